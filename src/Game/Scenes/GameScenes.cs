@@ -1,0 +1,17 @@
+using Trilane.Platform;
+
+namespace Trilane.Game.Scenes;
+
+/// <summary>The game's scenes by name and build index.</summary>
+public static class GameScenes
+{
+    /// <summary>The scene the desktop opens when none is named.</summary>
+    public const string First = "Demo";
+
+    public static SceneRegistry Create()
+    {
+        var r = new SceneRegistry();
+        r.Register("Demo", null, DemoScene.Build);
+        return r;
+    }
+}

@@ -1,0 +1,116 @@
+using System.Numerics;
+
+namespace Trilane.Platform;
+
+/// <summary>
+/// Plays the clips of a controller on the objects below it, in game time, so a frozen run
+/// freezes its motion. Evaluated once per frame after the frame steps. A trigger that no
+/// transition of the current state takes is dropped at the end of that evaluation.
+/// </summary>
+public sealed class Animator : Behaviour
+{
+    readonly HashSet<string> triggers = new(StringComparer.Ordinal);
+    readonly Dictionary<string, bool> bools = new(StringComparer.Ordinal);
+    readonly List<string> firedLog = new();
+    Vector3[] starts = Array.Empty<Vector3>();
+    object?[] targets = Array.Empty<object?>();
+
+    public AnimatorController? controller { get; set; }
+    public string CurrentState { get; private set; } = "";
+    public float StateTime { get; private set; }
+    /// <summary>Every trigger fired, in order (tests read it; it keeps the last 256).</summary>
+    public IReadOnlyList<string> FiredTriggers => firedLog;
+
+    public void SetTrigger(string name)
+    {
+        triggers.Add(name);
+        if (firedLog.Count >= 256) firedLog.RemoveAt(0);
+        firedLog.Add(name);
+    }
+
+    public void ResetTrigger(string name) => triggers.Remove(name);
+    public void SetBool(string name, bool value) => bools[name] = value;
+    public bool GetBool(string name) => bools.TryGetValue(name, out var v) && v;
+
+    protected override void Awake()
+    {
+        if (controller != null && CurrentState == "") Enter(controller.DefaultState);
+    }
+
+    /// <summary>Switches to a state at once, as a transition would.</summary>
+    public void Play(string state) => Enter(state);
+
+    internal void Evaluate(float dt)
+    {
+        if (controller == null) return;
+        if (CurrentState == "") Enter(controller.DefaultState);
+        var transitions = controller.Transitions;
+        for (int i = 0; i < transitions.Count; i++)
+        {
+            var t = transitions[i];
+            if (t.From != CurrentState && t.From != AnimatorController.AnyState) continue;
+            bool fire = t.Trigger != null ? triggers.Contains(t.Trigger) : GetBool(t.Bool!) == t.BoolValue && t.To != CurrentState;
+            if (!fire) continue;
+            if (t.Trigger != null) triggers.Remove(t.Trigger);
+            Enter(t.To);
+            break;
+        }
+        triggers.Clear();
+
+        StateTime += dt;
+        if (!controller.States.TryGetValue(CurrentState, out var state) || state.Clip == null) return;
+        var clip = state.Clip;
+        float t2 = clip.Loop && clip.Length > 0 ? StateTime % clip.Length : MathF.Min(StateTime, clip.Length);
+        Apply(clip, t2);
+        if (!clip.Loop && StateTime >= clip.Length && state.Next != null) Enter(state.Next);
+    }
+
+    void Enter(string name)
+    {
+        CurrentState = name;
+        StateTime = 0;
+        if (controller == null || !controller.States.TryGetValue(name, out var state) || state.Clip == null) return;
+        var tracks = state.Clip.Tracks;
+        if (starts.Length < tracks.Length) { starts = new Vector3[tracks.Length]; targets = new object?[tracks.Length]; }
+        for (int i = 0; i < tracks.Length; i++)
+        {
+            targets[i] = Resolve(tracks[i]);
+            starts[i] = Read(targets[i], tracks[i].Property);
+        }
+        Apply(state.Clip, 0);
+    }
+
+    object? Resolve(AnimationTrack track)
+    {
+        var t = track.Path.Length == 0 ? transform : transform.Find(track.Path);
+        if (t == null) return null;
+        return track.Property is AnimProperty.WidgetOffset or AnimProperty.WidgetAlpha ? t.gameObject.GetComponent<Widget>() : t;
+    }
+
+    static Vector3 Read(object? target, AnimProperty p) => (target, p) switch
+    {
+        (Transform t, AnimProperty.LocalPosition) => t.localPosition,
+        (Transform t, AnimProperty.LocalEuler) => t.localEulerAngles,
+        (Transform t, AnimProperty.LocalScale) => t.localScale,
+        (Widget w, AnimProperty.WidgetOffset) => new Vector3(w.Offset, 0),
+        (Widget w, AnimProperty.WidgetAlpha) => new Vector3(w.Alpha, 0, 0),
+        _ => default,
+    };
+
+    void Apply(AnimationClip clip, float t)
+    {
+        var tracks = clip.Tracks;
+        for (int i = 0; i < tracks.Length && i < targets.Length; i++)
+        {
+            var v = tracks[i].Sample(t, starts[i]);
+            switch (targets[i], tracks[i].Property)
+            {
+                case (Transform tr, AnimProperty.LocalPosition): tr.localPosition = v; break;
+                case (Transform tr, AnimProperty.LocalEuler): tr.localEulerAngles = v; break;
+                case (Transform tr, AnimProperty.LocalScale): tr.localScale = v; break;
+                case (Widget w, AnimProperty.WidgetOffset): w.Offset = new Vector2(v.X, v.Y); break;
+                case (Widget w, AnimProperty.WidgetAlpha): w.Alpha = v.X; break;
+            }
+        }
+    }
+}

@@ -1,0 +1,43 @@
+namespace Trilane.Platform;
+
+/// <summary>
+/// States (each plays a clip), transitions fired by named triggers or bools, and a follow-on
+/// state when a clip ends. Transitions from "*" apply in every state.
+/// </summary>
+public sealed class AnimatorController
+{
+    public const string AnyState = "*";
+    readonly Dictionary<string, AnimatorState> states = new(StringComparer.Ordinal);
+    readonly List<AnimatorTransition> transitions = new();
+
+    public AnimatorController(string defaultState) => DefaultState = defaultState;
+
+    public string DefaultState { get; }
+    public IReadOnlyDictionary<string, AnimatorState> States => states;
+    public IReadOnlyList<AnimatorTransition> Transitions => transitions;
+
+    /// <summary>Adds a state; <paramref name="next"/> follows once a non-looping clip has ended.</summary>
+    public AnimatorController State(string name, AnimationClip? clip, string? next = null)
+    {
+        states[name] = new AnimatorState(name, clip, next);
+        return this;
+    }
+
+    /// <summary>Moves from <paramref name="from"/> (or any state) to <paramref name="to"/> when the trigger fires.</summary>
+    public AnimatorController OnTrigger(string from, string trigger, string to)
+    {
+        transitions.Add(new AnimatorTransition(from, to, trigger, null, false));
+        return this;
+    }
+
+    /// <summary>Moves when the bool holds the given value.</summary>
+    public AnimatorController OnBool(string from, string boolName, bool value, string to)
+    {
+        transitions.Add(new AnimatorTransition(from, to, null, boolName, value));
+        return this;
+    }
+}
+
+public sealed record AnimatorState(string Name, AnimationClip? Clip, string? Next);
+
+public sealed record AnimatorTransition(string From, string To, string? Trigger, string? Bool, bool BoolValue);

@@ -1,0 +1,38 @@
+namespace Trilane.Platform;
+
+/// <summary>
+/// A sound player. Looping sources (music) sound while their object is active; <see cref="Play"/>
+/// starts a one-shot clip. The desktop synthesises the clips by name.
+/// </summary>
+public sealed class AudioSource : Behaviour
+{
+    public string clip { get; set; } = "";
+    public bool loop { get; set; }
+    public bool playOnAwake { get; set; }
+    public float volume { get; set; } = 1f;
+    /// <summary>Times <see cref="Play"/> was called; the audio backend plays each once.</summary>
+    public int PlayCount { get; private set; }
+    public bool isPlaying { get; private set; }
+
+    public void Play() { PlayCount++; isPlaying = true; }
+    public void Stop() => isPlaying = false;
+
+    protected override void Awake()
+    {
+        if (playOnAwake) Play();
+    }
+
+    /// <summary>Whether a looping clip should be heard now.</summary>
+    public bool IsAudible => loop && isPlaying && IsLive;
+}
+
+/// <summary>The sound players of the scene, for the audio backend to poll.</summary>
+public sealed class AudioMixer
+{
+    readonly List<AudioSource> sources = new();
+    public IReadOnlyList<AudioSource> Sources => sources;
+    public float MasterVolume { get; set; } = 1f;
+
+    internal void Register(Component c) { if (c is AudioSource s) sources.Add(s); }
+    internal void Compact() => sources.RemoveAll(static s => s.removed);
+}

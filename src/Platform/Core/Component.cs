@@ -1,0 +1,84 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Trilane.Platform;
+
+/// <summary>
+/// Base of everything attached to a scene object. The engine calls the lifecycle steps that a
+/// subclass overrides; the helpers reach the engine of the object's host.
+/// </summary>
+public abstract class Component
+{
+    public GameObject gameObject { get; internal set; } = null!;
+    public Transform transform => gameObject.transform;
+    public Engine Engine => gameObject.Engine;
+
+    internal bool awoken, started, removed;
+    internal LifecycleFlags Flags;
+
+    /// <summary>Creation: when its object first becomes active.</summary>
+    protected virtual void Awake() { }
+    /// <summary>Once, before the first frame step (and before the first physics step).</summary>
+    protected virtual void Start() { }
+    /// <summary>Every frame.</summary>
+    protected virtual void Update() { }
+    /// <summary>Every physics step.</summary>
+    protected virtual void FixedUpdate() { }
+    /// <summary>Another body entered a trigger volume of this object (or this object entered one).</summary>
+    protected virtual void OnTriggerEnter(Collider other) { }
+    /// <summary>The object is being removed, or its scene left.</summary>
+    protected virtual void OnDestroy() { }
+
+    // The engine calls the steps through these, so subclasses in any assembly override them as protected.
+    internal void CallAwake() => Awake();
+    internal void CallStart() => Start();
+    internal void CallUpdate() => Update();
+    internal void CallFixedUpdate() => FixedUpdate();
+    internal void CallTrigger(Collider other) => OnTriggerEnter(other);
+    internal void CallDestroy() => OnDestroy();
+
+    /// <summary>Switched on and its object active in the hierarchy.</summary>
+    public virtual bool IsLive => !removed && gameObject.activeInHierarchy;
+
+    public string tag => gameObject.tag;
+    public bool CompareTag(string t) => gameObject.tag == t;
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+
+    // Engine services, reached through the object's host.
+    protected GameTime Time => Engine.Time;
+    protected InputState Input => Engine.Input;
+    protected IPreferences Prefs => Engine.Prefs;
+    protected GameRandom Random => Engine.Random;
+    protected void Log(string line) => Engine.Log.Write(line);
+
+    public Coroutine StartCoroutine(IEnumerator routine) => Engine.Scheduler.Start(this, routine, null);
+    public Coroutine? StartCoroutine(string methodName, params object?[] args) => Engine.Scheduler.StartByName(this, methodName, args);
+    public void StopAllCoroutines() => Engine.Scheduler.StopAll(this);
+    public void Invoke(string methodName, float delay) => Engine.Scheduler.Invoke(this, methodName, delay);
+    public void CancelInvoke(string methodName) => Engine.Scheduler.CancelInvoke(this, methodName);
+
+    public GameObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
+        => Engine.Instantiate(template, position, rotation, parent);
+    public void Destroy(GameObject obj) => Engine.Destroy(obj);
+
+    public GameObject? FindWithTag(string t) => Engine.FindWithTag(t);
+}
+
+/// <summary>A component that can be switched on and off. Switched off, it skips its frame and physics steps.</summary>
+public abstract class Behaviour : Component
+{
+    public bool enabled { get; set; } = true;
+    public override bool IsLive => enabled && base.IsLive;
+}
+
+[Flags]
+internal enum LifecycleFlags
+{
+    None = 0,
+    Awake = 1,
+    Start = 2,
+    Update = 4,
+    FixedUpdate = 8,
+    Trigger = 16,
+    Destroy = 32,
+}

@@ -1,0 +1,258 @@
+using System.Numerics;
+
+namespace Trilane.Platform;
+
+/// <summary>
+/// One host's engine: the current scene's objects and components, the frame loop and the
+/// services the components use. Nothing here is static, so two hosts never share state.
+/// </summary>
+public sealed partial class Engine
+{
+    readonly List<GameObject> roots = new();
+    readonly List<GameObject> allObjects = new();
+    readonly List<Component> updaters = new();
+    readonly List<Component> fixedUpdaters = new();
+    readonly List<Component> pendingStart = new();
+    readonly List<Component> unwoken = new();
+    readonly List<GameObject> destroyQueue = new();
+    readonly List<Animator> animators = new();
+    int nextObjectId;
+    int buildDepth;
+    bool compactNeeded;
+
+    public Engine(SceneRegistry scenes, IPreferences prefs, GameLog? log = null, int? seed = null)
+    {
+        Scenes = scenes;
+        Prefs = prefs;
+        Log = log ?? new GameLog();
+        Random = new GameRandom(seed);
+        Time = new GameTime();
+        Input = new InputState();
+        Scheduler = new Scheduler(this);
+        Physics = new PhysicsWorld(this);
+        Physics2D = new Physics2DWorld(this);
+        Ui = new WidgetSystem(this);
+        Quality = new QualitySettings();
+        Audio = new AudioMixer();
+    }
+
+    public SceneRegistry Scenes { get; }
+    public IPreferences Prefs { get; set; }
+    public GameLog Log { get; }
+    public GameRandom Random { get; }
+    public GameTime Time { get; }
+    public InputState Input { get; }
+    public Scheduler Scheduler { get; }
+    public PhysicsWorld Physics { get; }
+    public Physics2DWorld Physics2D { get; }
+    public WidgetSystem Ui { get; }
+    public QualitySettings Quality { get; }
+    public AudioMixer Audio { get; }
+    public IWebClient Web { get; set; } = new HttpWebClient();
+    public IShell Shell { get; set; } = new NullShell();
+
+    /// <summary>Name of the scene being played, or "" before the first load.</summary>
+    public string SceneName { get; private set; } = "";
+    public int? SceneBuildIndex { get; private set; }
+    public bool QuitRequested { get; private set; }
+    public string? PendingScene => pendingScene?.Name;
+
+    public IReadOnlyList<GameObject> Roots => roots;
+    public IReadOnlyList<GameObject> Objects => allObjects;
+    internal IReadOnlyList<Animator> Animators => animators;
+    internal bool IsBuilding => buildDepth > 0;
+
+    internal int NextObjectId() => ++nextObjectId;
+
+    // ---------------------------------------------------------------- objects
+
+    /// <summary>Creates an object in the current scene, optionally under a parent (local coordinates).</summary>
+    public GameObject Create(string name, GameObject? parent = null, Vector3? localPosition = null)
+    {
+        var go = new GameObject(this, name);
+        allObjects.Add(go);
+        if (parent != null)
+        {
+            roots.Add(go); // SetParent takes it off the roots again
+            go.transform.SetParent(parent.transform, worldPositionStays: false);
+        }
+        else roots.Add(go);
+        if (localPosition is Vector3 p) go.transform.localPosition = p;
+        return go;
+    }
+
+    internal void AddRoot(GameObject go) { if (!go.IsDestroyed) roots.Add(go); }
+    internal void RemoveRoot(GameObject go) => roots.Remove(go);
+
+    internal void Register(Component c)
+    {
+        c.Flags = LifecycleInspector.For(c.GetType());
+        if (c is Animator a) animators.Add(a);
+        Physics.Register(c);
+        Physics2D.Register(c);
+        Ui.Register(c);
+        Audio.Register(c);
+        if ((c.Flags & LifecycleFlags.Update) != 0) updaters.Add(c);
+        if ((c.Flags & LifecycleFlags.FixedUpdate) != 0) fixedUpdaters.Add(c);
+        if (buildDepth > 0 || !c.gameObject.activeInHierarchy) unwoken.Add(c);
+        else Wake(c);
+    }
+
+    void Wake(Component c)
+    {
+        if (c.awoken || c.removed) return;
+        c.awoken = true;
+        pendingStart.Add(c);
+        if ((c.Flags & LifecycleFlags.Awake) != 0) c.CallAwake();
+    }
+
+    /// <summary>An object has become active: wake its components that were waiting for it.</summary>
+    internal void WakeComponents(GameObject go)
+    {
+        if (buildDepth > 0) return;
+        foreach (var c in go.Components)
+            if (!c.awoken) { unwoken.Remove(c); Wake(c); }
+    }
+
+    /// <summary>Runs a scene or template builder; components wake once the whole tree exists.</summary>
+    public T Build<T>(Func<T> builder)
+    {
+        buildDepth++;
+        T result;
+        try { result = builder(); }
+        finally { buildDepth--; }
+        if (buildDepth == 0) WakeUnwoken();
+        return result;
+    }
+
+    void WakeUnwoken()
+    {
+        // Creation order; waking may create more objects, which join the end of the list.
+        for (int i = 0; i < unwoken.Count; i++)
+        {
+            var c = unwoken[i];
+            if (!c.awoken && !c.removed && c.gameObject.activeInHierarchy)
+            {
+                unwoken[i] = null!;
+                Wake(c);
+            }
+        }
+        unwoken.RemoveAll(static c => c == null || c.awoken || c.removed);
+    }
+
+    /// <summary>Copies a template at a world position and rotation, optionally as a child that keeps its world position.</summary>
+    public GameObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        return Build(() =>
+        {
+            var go = template.Build(this);
+            go.transform.position = position;
+            go.transform.rotation = rotation;
+            if (parent != null) go.transform.SetParent(parent, worldPositionStays: true);
+            return go;
+        });
+    }
+
+    /// <summary>Asks for an object's removal (with its children) at the end of this frame.</summary>
+    public void Destroy(GameObject? go)
+    {
+        if (go == null || go.IsDestroyRequested) return;
+        go.IsDestroyRequested = true;
+        destroyQueue.Add(go);
+    }
+
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var go in allObjects)
+            if (!go.IsDestroyed && go.activeInHierarchy && go.tag == tag) return go;
+        return null;
+    }
+
+    public List<GameObject> FindGameObjectsWithTag(string tag)
+    {
+        var list = new List<GameObject>();
+        foreach (var go in allObjects)
+            if (!go.IsDestroyed && go.activeInHierarchy && go.tag == tag) list.Add(go);
+        return list;
+    }
+
+    /// <summary>Finds an object by name, active or not (tests and scene wiring).</summary>
+    public GameObject? FindObject(string name)
+    {
+        GameObject? inactive = null;
+        foreach (var go in allObjects)
+        {
+            if (go.IsDestroyed || go.name != name) continue;
+            if (go.activeInHierarchy) return go;
+            inactive ??= go;
+        }
+        return inactive;
+    }
+
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var go in allObjects)
+        {
+            if (go.IsDestroyed) continue;
+            var c = go.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public List<T> FindComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var go in allObjects)
+            if (!go.IsDestroyed)
+                foreach (var c in go.Components)
+                    if (c is T t) list.Add(t);
+        return list;
+    }
+
+    public void Quit() => QuitRequested = true;
+
+    // ---------------------------------------------------------------- removal
+
+    void FlushDestroyQueue()
+    {
+        if (destroyQueue.Count == 0) return;
+        // Removal may ask for more removals (OnDestroy); those go in this same pass.
+        for (int i = 0; i < destroyQueue.Count; i++) RemoveTree(destroyQueue[i]);
+        destroyQueue.Clear();
+        compactNeeded = true;
+    }
+
+    void RemoveTree(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        go.IsDestroyed = true;
+        var children = go.transform.Children;
+        for (int i = children.Count - 1; i >= 0; i--) RemoveTree(children[i].gameObject);
+        foreach (var c in go.Components)
+        {
+            if (c.removed) continue;
+            c.removed = true;
+            Scheduler.RemoveOwnedBy(c);
+            if (c.awoken && (c.Flags & LifecycleFlags.Destroy) != 0) c.CallDestroy();
+        }
+        if (go.transform.parent == null) roots.Remove(go);
+        else go.transform.parent.gameObject.transform.DetachChild(go.transform);
+    }
+
+    void CompactLists()
+    {
+        if (!compactNeeded) return;
+        compactNeeded = false;
+        allObjects.RemoveAll(static g => g.IsDestroyed);
+        updaters.RemoveAll(static c => c.removed);
+        fixedUpdaters.RemoveAll(static c => c.removed);
+        pendingStart.RemoveAll(static c => c.removed);
+        unwoken.RemoveAll(static c => c.removed);
+        animators.RemoveAll(static c => c.removed);
+        Physics.Compact();
+        Physics2D.Compact();
+        Ui.Compact();
+        Audio.Compact();
+    }
+}

@@ -1,0 +1,84 @@
+namespace Trilane.Platform;
+
+/// <summary>An object of the current scene: a name, a tag, a layer, a transform and components.</summary>
+public sealed class GameObject
+{
+    readonly List<Component> components = new();
+    bool selfActive = true;
+
+    internal GameObject(Engine engine, string name)
+    {
+        Engine = engine;
+        this.name = name;
+        transform = new Transform(this);
+        Id = engine.NextObjectId();
+    }
+
+    public Engine Engine { get; }
+    internal int Id { get; }
+    public string name { get; set; }
+    public string tag { get; set; } = "Untagged";
+    public int layer { get; set; }
+    public Transform transform { get; }
+    public IReadOnlyList<Component> Components => components;
+
+    public bool activeSelf => selfActive;
+    public bool activeInHierarchy { get; private set; } = true;
+
+    /// <summary>Asked to be removed; it goes at the end of the frame.</summary>
+    public bool IsDestroyRequested { get; internal set; }
+    /// <summary>Removed from the scene.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    public bool CompareTag(string t) => tag == t;
+
+    public void SetActive(bool value)
+    {
+        if (selfActive == value) return;
+        selfActive = value;
+        RefreshActiveInHierarchy();
+    }
+
+    internal void RefreshActiveInHierarchy()
+    {
+        bool now = selfActive && (transform.parent == null || transform.parent.gameObject.activeInHierarchy);
+        if (now == activeInHierarchy) return;
+        activeInHierarchy = now;
+        if (now) Engine.WakeComponents(this);
+        foreach (var c in transform.Children) c.gameObject.RefreshActiveInHierarchy();
+    }
+
+    public T AddComponent<T>() where T : Component, new() => Add<T>();
+
+    /// <summary>Adds a component and lets the caller fill its fields before it wakes.</summary>
+    public T Add<T>(Action<T>? init = null) where T : Component, new()
+    {
+        var c = new T();
+        c.gameObject = this;
+        init?.Invoke(c);
+        components.Add(c);
+        Engine.Register(c);
+        return c;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t) return t;
+        return null;
+    }
+
+    public T? GetComponentInChildren<T>() where T : class
+    {
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in transform.Children)
+        {
+            var found = child.gameObject.GetComponentInChildren<T>();
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public override string ToString() => name;
+}

@@ -1,0 +1,31 @@
+namespace Trilane.Platform;
+
+/// <summary>The clock of one host: game time (scaled), real time and the frame counter.</summary>
+public sealed class GameTime
+{
+    /// <summary>A long stall (a debugger, a dragged window) counts as at most this much time.</summary>
+    public const float MaxFrameTime = 1f / 3f;
+    public const float FixedStep = 0.02f;
+
+    /// <summary>Game time of the last frame: real frame time × time scale.</summary>
+    public float deltaTime { get; private set; }
+    public float unscaledDeltaTime { get; private set; }
+    /// <summary>Game time since the host started, in seconds.</summary>
+    public double time { get; private set; }
+    public double unscaledTime { get; private set; }
+    public float timeScale { get; set; } = 1f;
+    public float fixedDeltaTime => FixedStep;
+    public int frameCount { get; private set; }
+    /// <summary>The frame rate a scene asks for; the desktop host applies it.</summary>
+    public int targetFrameRate { get; set; } = 60;
+
+    internal void Advance(float realDelta)
+    {
+        if (!(realDelta >= 0)) realDelta = 0;
+        unscaledDeltaTime = MathF.Min(realDelta, MaxFrameTime);
+        deltaTime = unscaledDeltaTime * Math.Max(0f, timeScale);
+        time += deltaTime;
+        unscaledTime += unscaledDeltaTime;
+        frameCount++;
+    }
+}

@@ -1,0 +1,161 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Trilane.Platform;
+
+/// <summary>
+/// Waiting tasks (iterators) and delayed calls of the current scene. Both run on game time, so
+/// at time scale 0 waits in seconds and delayed calls stand still while one-frame waits go on.
+/// </summary>
+public sealed class Scheduler
+{
+    // Tolerance for sums of frame times that should meet a wait exactly (0.6 s at 1/60 s frames).
+    const double Epsilon = 1e-6;
+
+    readonly Engine engine;
+    readonly List<Coroutine> tasks = new();
+    readonly List<DelayedCall> calls = new();
+    static readonly ConcurrentDictionary<(Type, string), MethodInfo?> methods = new();
+
+    internal Scheduler(Engine engine) => this.engine = engine;
+
+    public int TaskCount => tasks.Count;
+    public int DelayedCallCount => calls.Count;
+
+    public Coroutine Start(Component owner, IEnumerator routine, string? name)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var co = new Coroutine(owner, routine, name);
+        if (owner.removed) { co.IsFinished = true; return co; }
+        // A task runs at once up to its first yield.
+        if (Advance(co)) tasks.Add(co);
+        return co;
+    }
+
+    public Coroutine? StartByName(Component owner, string methodName, object?[] args)
+    {
+        var m = Find(owner.GetType(), methodName);
+        if (m == null || !typeof(IEnumerator).IsAssignableFrom(m.ReturnType))
+            throw new MissingMethodException(owner.GetType().Name, methodName);
+        var ps = m.GetParameters();
+        var full = new object?[ps.Length];
+        for (int i = 0; i < ps.Length; i++)
+            full[i] = i < args.Length ? args[i] : (ps[i].ParameterType.IsValueType ? Activator.CreateInstance(ps[i].ParameterType) : null);
+        var routine = (IEnumerator)m.Invoke(owner, full)!;
+        return Start(owner, routine, methodName);
+    }
+
+    public void Invoke(Component owner, string methodName, float delay)
+    {
+        var m = Find(owner.GetType(), methodName);
+        if (m == null || m.GetParameters().Length != 0)
+            throw new MissingMethodException(owner.GetType().Name, methodName);
+        calls.Add(new DelayedCall(owner, m, engine.Time.time + Math.Max(0f, delay)));
+    }
+
+    public void CancelInvoke(Component owner, string methodName)
+    {
+        foreach (var c in calls)
+            if (c.Owner == owner && c.Method.Name == methodName) c.Cancelled = true;
+    }
+
+    public void StopAll(Component owner)
+    {
+        foreach (var t in tasks)
+            if (t.Owner == owner) t.IsFinished = true;
+    }
+
+    public bool IsInvoking(Component owner, string methodName)
+    {
+        foreach (var c in calls)
+            if (!c.Cancelled && c.Owner == owner && c.Method.Name == methodName) return true;
+        return false;
+    }
+
+    static MethodInfo? Find(Type type, string name) => methods.GetOrAdd((type, name), static key =>
+    {
+        for (var t = key.Item1; t != null; t = t.BaseType)
+        {
+            var m = t.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+            if (m != null) return m;
+        }
+        return null;
+    });
+
+    /// <summary>Runs due delayed calls, then tasks whose wait is over. Work added meanwhile waits for the next frame.</summary>
+    internal void RunDue()
+    {
+        double now = engine.Time.time + Epsilon;
+        int n = calls.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = calls[i];
+            if (c.Cancelled || c.Due > now) continue;
+            c.Cancelled = true;
+            if (!c.Owner.removed) c.Method.Invoke(c.Owner, null);
+        }
+        calls.RemoveAll(static c => c.Cancelled);
+
+        int frame = engine.Time.frameCount;
+        n = tasks.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var t = tasks[i];
+            if (t.IsFinished) continue;
+            if (t.Owner.removed) { t.IsFinished = true; continue; }
+            if (frame < t.ResumeFrame) continue;
+            if (t.Web != null) { if (!t.Web.isDone) continue; }
+            else if (t.WakeTime > now) continue;
+            if (!Advance(t)) t.IsFinished = true;
+        }
+        tasks.RemoveAll(static t => t.IsFinished);
+    }
+
+    /// <summary>Steps a task to its next yield; false once it has ended.</summary>
+    bool Advance(Coroutine co)
+    {
+        if (co.IsFinished || !co.Routine.MoveNext()) { co.IsFinished = true; return false; }
+        if (co.IsFinished) return false; // stopped from inside its own step
+        co.ResumeFrame = engine.Time.frameCount + 1;
+        co.Web = null;
+        co.WakeTime = double.NegativeInfinity;
+        switch (co.Routine.Current)
+        {
+            case null:
+                break;
+            case WaitForSeconds w:
+                co.WakeTime = engine.Time.time + w.Seconds;
+                break;
+            case WebRequest r:
+                co.Web = r;
+                break;
+            default:
+                throw new InvalidOperationException(
+                    $"Task {co.Name ?? co.Owner.GetType().Name} yielded {co.Routine.Current.GetType().Name}, which no task may wait for.");
+        }
+        return true;
+    }
+
+    internal void RemoveOwnedBy(Component owner)
+    {
+        foreach (var t in tasks) if (t.Owner == owner) t.IsFinished = true;
+        foreach (var c in calls) if (c.Owner == owner) c.Cancelled = true;
+    }
+
+    internal void Clear()
+    {
+        foreach (var t in tasks) t.IsFinished = true;
+        tasks.Clear();
+        calls.Clear();
+    }
+
+    sealed class DelayedCall
+    {
+        public DelayedCall(Component owner, MethodInfo method, double due) { Owner = owner; Method = method; Due = due; }
+        public Component Owner { get; }
+        public MethodInfo Method { get; }
+        public double Due { get; }
+        public bool Cancelled;
+    }
+}

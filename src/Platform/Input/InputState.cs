@@ -1,0 +1,108 @@
+using System.Numerics;
+using System.Text;
+
+namespace Trilane.Platform;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+public readonly record struct Touch(int fingerId, Vector2 position, TouchPhase phase);
+
+/// <summary>
+/// Input of one frame, built from the events that arrived since the last frame, so a press and a
+/// release inside one frame both count. Positions are pixels with y growing upward.
+/// Key names are lower case: "a".."z", "0".."9", "escape", "space", "enter", "backspace",
+/// "left", "right", "up", "down", "f11".
+/// </summary>
+public sealed class InputState
+{
+    readonly List<InputEvent> queue = new();
+    readonly HashSet<string> held = new(StringComparer.Ordinal);
+    readonly HashSet<string> down = new(StringComparer.Ordinal);
+    readonly HashSet<string> up = new(StringComparer.Ordinal);
+    readonly List<Touch> touches = new();
+    readonly List<Touch> pendingTouches = new();
+    readonly StringBuilder typed = new();
+    readonly StringBuilder typedPending = new();
+    readonly object gate = new();
+    bool mouseHeld, mouseDown, mouseUp;
+    Vector2 pointer;
+    float wheel, pendingWheel;
+
+    // ------------------------------------------------ what a frame reads
+
+    public bool GetKeyDown(string key) => down.Contains(key);
+    public bool GetKeyUp(string key) => up.Contains(key);
+    public bool GetKey(string key) => held.Contains(key);
+    public bool EscapeDown => down.Contains("escape");
+
+    /// <summary>Left mouse button (0) went down, went up, or is held this frame.</summary>
+    public bool GetMouseButtonDown(int button) => button == 0 && mouseDown;
+    public bool GetMouseButtonUp(int button) => button == 0 && mouseUp;
+    public bool GetMouseButton(int button) => button == 0 && mouseHeld;
+
+    public Vector2 mousePosition => pointer;
+    public float mouseWheel => wheel;
+    public int touchCount => touches.Count;
+    public Touch GetTouch(int index) => touches[index];
+    /// <summary>Text typed this frame, for input fields.</summary>
+    public string TypedText => typed.ToString();
+    public bool HasTypedText => typed.Length > 0;
+
+    /// <summary>Height of the screen in pixels, so widgets can turn y-up positions into layout space.</summary>
+    public Vector2 ScreenSize { get; set; } = new(1280, 720);
+
+    // ------------------------------------------------ what hosts feed in (any thread)
+
+    public void QueueKeyDown(string key) { lock (gate) queue.Add(new InputEvent(EventKind.KeyDown, key, default)); }
+    public void QueueKeyUp(string key) { lock (gate) queue.Add(new InputEvent(EventKind.KeyUp, key, default)); }
+    public void QueueMouseDown(Vector2 at) { lock (gate) queue.Add(new InputEvent(EventKind.MouseDown, null, at)); }
+    public void QueueMouseUp(Vector2 at) { lock (gate) queue.Add(new InputEvent(EventKind.MouseUp, null, at)); }
+    public void QueuePointer(Vector2 at) { lock (gate) queue.Add(new InputEvent(EventKind.Move, null, at)); }
+    public void QueueWheel(float amount) { lock (gate) pendingWheel += amount; }
+    public void QueueText(string text) { lock (gate) typedPending.Append(text); }
+    public void SetTouches(IEnumerable<Touch> list) { lock (gate) { pendingTouches.Clear(); pendingTouches.AddRange(list); } }
+
+    internal void BeginFrame()
+    {
+        lock (gate)
+        {
+            down.Clear();
+            up.Clear();
+            mouseDown = mouseUp = false;
+            foreach (var e in queue)
+            {
+                switch (e.Kind)
+                {
+                    case EventKind.KeyDown:
+                        if (held.Add(e.Key!)) down.Add(e.Key!);
+                        break;
+                    case EventKind.KeyUp:
+                        if (held.Remove(e.Key!)) up.Add(e.Key!);
+                        break;
+                    case EventKind.MouseDown:
+                        pointer = e.At;
+                        if (!mouseHeld) { mouseHeld = true; mouseDown = true; }
+                        break;
+                    case EventKind.MouseUp:
+                        pointer = e.At;
+                        if (mouseHeld) { mouseHeld = false; mouseUp = true; }
+                        break;
+                    case EventKind.Move:
+                        pointer = e.At;
+                        break;
+                }
+            }
+            queue.Clear();
+            touches.Clear();
+            touches.AddRange(pendingTouches);
+            typed.Clear();
+            typed.Append(typedPending);
+            typedPending.Clear();
+            wheel = pendingWheel;
+            pendingWheel = 0;
+        }
+    }
+
+    enum EventKind { KeyDown, KeyUp, MouseDown, MouseUp, Move }
+    readonly record struct InputEvent(EventKind Kind, string? Key, Vector2 At);
+}

@@ -1,0 +1,206 @@
+using System.Numerics;
+
+namespace Trilane.Platform;
+
+/// <summary>
+/// Routes the pointer to widgets once per frame, before the frame steps: the topmost widget
+/// under a press receives it, drags follow it and a release inside clicks it.
+/// </summary>
+public sealed class WidgetSystem
+{
+    readonly Engine engine;
+    readonly List<Widget> widgets = new();
+    readonly List<Widget> drawOrder = new();
+    readonly Queue<string> scriptedClicks = new();
+    Widget? pressed;
+    InputField? focused;
+    bool orderDirty = true;
+
+    internal WidgetSystem(Engine engine) => this.engine = engine;
+
+    /// <summary>The canvas: 1280×720 scaled to fit the screen, extended along the longer side.</summary>
+    public Vector2 CanvasSize
+    {
+        get
+        {
+            var s = engine.Input.ScreenSize;
+            float scale = Scale;
+            return scale <= 0 ? new Vector2(Widget.CanvasWidth, Widget.CanvasHeight) : s / scale;
+        }
+    }
+
+    /// <summary>Screen pixels per canvas unit.</summary>
+    public float Scale
+    {
+        get
+        {
+            var s = engine.Input.ScreenSize;
+            return MathF.Min(s.X / Widget.CanvasWidth, s.Y / Widget.CanvasHeight);
+        }
+    }
+
+    public InputField? Focused => focused;
+
+    internal void Register(Component c)
+    {
+        if (c is Widget w) { widgets.Add(w); orderDirty = true; }
+    }
+
+    internal void Compact()
+    {
+        if (widgets.RemoveAll(static w => w.removed) > 0) orderDirty = true;
+        if (pressed is { removed: true }) pressed = null;
+        if (focused is { removed: true }) focused = null;
+    }
+
+    internal void Clear()
+    {
+        widgets.Clear();
+        drawOrder.Clear();
+        pressed = null;
+        focused = null;
+        scriptedClicks.Clear();
+    }
+
+    internal void Focus(InputField f)
+    {
+        if (focused != null) focused.IsFocused = false;
+        focused = f;
+        f.IsFocused = true;
+    }
+
+    /// <summary>Queues a click of the named button (or toggle, or input field) for the next frame, as a test or a key would.</summary>
+    public void QueueClick(string objectName) => scriptedClicks.Enqueue(objectName);
+
+    /// <summary>Widgets in drawing order: scene roots in creation order, depth first; later ones on top.</summary>
+    public IReadOnlyList<Widget> DrawOrder
+    {
+        get
+        {
+            // Reparenting can change the order without a registration, so rebuild when asked to draw.
+            RebuildOrder();
+            return drawOrder;
+        }
+    }
+
+    void RebuildOrder()
+    {
+        drawOrder.Clear();
+        foreach (var root in engine.Roots) Collect(root.transform);
+        orderDirty = false;
+    }
+
+    void Collect(Transform t)
+    {
+        if (!t.gameObject.activeSelf || t.gameObject.IsDestroyed) return;
+        foreach (var c in t.gameObject.Components)
+            if (c is Widget w && w.enabled) drawOrder.Add(w);
+        var sv = t.gameObject.GetComponent<ScrollView>();
+        sv?.Layout();
+        foreach (var child in t.Children) Collect(child);
+    }
+
+    /// <summary>Turns a pointer position (pixels, y up) into canvas coordinates (y down).</summary>
+    public Vector2 ToCanvas(Vector2 pointer)
+    {
+        var screen = engine.Input.ScreenSize;
+        float scale = Scale;
+        if (scale <= 0) return pointer;
+        return new Vector2(pointer.X / scale, (screen.Y - pointer.Y) / scale);
+    }
+
+    /// <summary>Turns a canvas position into a pointer position (pixels, y up).</summary>
+    public Vector2 ToPointer(Vector2 canvas)
+    {
+        var screen = engine.Input.ScreenSize;
+        float scale = Scale;
+        return new Vector2(canvas.X * scale, screen.Y - canvas.Y * scale);
+    }
+
+    public Widget? HitTest(Vector2 canvasPoint)
+    {
+        if (orderDirty) RebuildOrder();
+        var canvas = CanvasSize;
+        for (int i = drawOrder.Count - 1; i >= 0; i--)
+        {
+            var w = drawOrder[i];
+            if (!w.IsLive || !w.WantsPointer) continue;
+            if (w.ComputeRect(canvas).Contains(canvasPoint) && !ClippedAway(w, canvasPoint, canvas)) return w;
+        }
+        return null;
+    }
+
+    static bool ClippedAway(Widget w, Vector2 p, Vector2 canvas)
+    {
+        for (var parent = w.ParentWidget(); parent != null; parent = parent.ParentWidget())
+            if (parent is ScrollView sv && !sv.ComputeRect(canvas).Contains(p)) return true;
+        return false;
+    }
+
+    internal void ProcessEvents()
+    {
+        while (scriptedClicks.Count > 0) ScriptedClick(scriptedClicks.Dequeue());
+
+        var input = engine.Input;
+        bool hasPointerWork = input.GetMouseButtonDown(0) || input.GetMouseButtonUp(0) || (pressed != null && input.GetMouseButton(0));
+        if (hasPointerWork || input.mouseWheel != 0)
+        {
+            orderDirty = true;
+            var at = ToCanvas(input.mousePosition);
+            if (input.GetMouseButtonDown(0))
+            {
+                pressed = HitTest(at);
+                if (focused != null && pressed != focused) { focused.IsFocused = false; focused = null; }
+                pressed?.PointerDown(at);
+            }
+            else if (pressed != null && input.GetMouseButton(0))
+                pressed.PointerDrag(at);
+            if (input.GetMouseButtonUp(0) && pressed != null)
+            {
+                var p = pressed;
+                pressed = null;
+                bool inside = p.IsLive && p.Rect.Contains(at);
+                p.PointerUp(at, inside);
+            }
+            if (input.mouseWheel != 0)
+            {
+                var under = HitTest(at);
+                for (Widget? w = under; w != null; w = w.ParentWidget())
+                    if (w is ScrollView sv) { sv.Wheel(input.mouseWheel); break; }
+            }
+        }
+
+        if (focused != null && input.HasTypedText)
+        {
+            if (focused.IsLive && focused.interactable) focused.Type(input.TypedText);
+            else { focused.IsFocused = false; focused = null; }
+        }
+    }
+
+    void ScriptedClick(string name)
+    {
+        var go = engine.FindObject(name);
+        if (go == null || !go.activeInHierarchy)
+        {
+            engine.Log.Write($"click on \"{name}\" ignored: no such object is shown");
+            return;
+        }
+        foreach (var c in go.Components)
+        {
+            switch (c)
+            {
+                case Button b when b.IsLive && b.interactable:
+                    b.FirePointerUp();
+                    b.FireClick();
+                    return;
+                case Toggle t when t.IsLive && t.interactable:
+                    t.isOn = !t.isOn;
+                    return;
+                case InputField f when f.IsLive && f.interactable:
+                    Focus(f);
+                    return;
+            }
+        }
+        engine.Log.Write($"click on \"{name}\" ignored: it has no enabled control");
+    }
+}
