@@ -23,7 +23,7 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>Whether a looping clip should be heard now.</summary>
-    public bool IsAudible => loop && isPlaying && IsLive;
+    public bool IsAudible => loop && isPlaying && isActiveAndEnabled;
 }
 
 /// <summary>The sound players of the scene, for the audio backend to poll.</summary>

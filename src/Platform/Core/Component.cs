@@ -38,7 +38,7 @@ public abstract class Component
     internal void CallDestroy() => OnDestroy();
 
     /// <summary>Switched on and its object active in the hierarchy.</summary>
-    public virtual bool IsLive => !removed && gameObject.activeInHierarchy;
+    public virtual bool isActiveAndEnabled => !removed && gameObject.activeInHierarchy;
 
     public string tag => gameObject.tag;
     public bool CompareTag(string t) => gameObject.tag == t;
@@ -68,7 +68,7 @@ public abstract class Component
 public abstract class Behaviour : Component
 {
     public bool enabled { get; set; } = true;
-    public override bool IsLive => enabled && base.IsLive;
+    public override bool isActiveAndEnabled => enabled && base.isActiveAndEnabled;
 }
 
 [Flags]

@@ -80,12 +80,12 @@ public sealed partial class Engine
         for (int i = 0; i < n; i++)
         {
             var c = updaters[i];
-            if (c.started && c.IsLive) c.CallUpdate();
+            if (c.started && c.isActiveAndEnabled) c.CallUpdate();
         }
         for (int i = 0; i < animators.Count; i++)
         {
             var a = animators[i];
-            if (a.IsLive) a.Evaluate(Time.deltaTime);
+            if (a.isActiveAndEnabled) a.Evaluate(Time.deltaTime);
         }
 
         Scheduler.RunDue();
@@ -109,7 +109,7 @@ public sealed partial class Engine
         {
             var c = pendingStart[i];
             if (c.removed) { any = true; continue; }
-            if (!c.IsLive) continue;
+            if (!c.isActiveAndEnabled) continue;
             c.started = true;
             any = true;
             if ((c.Flags & LifecycleFlags.Start) != 0) c.CallStart();
@@ -130,7 +130,7 @@ public sealed partial class Engine
             for (int i = 0; i < n; i++)
             {
                 var c = fixedUpdaters[i];
-                if (c.started && c.IsLive) c.CallFixedUpdate();
+                if (c.started && c.isActiveAndEnabled) c.CallFixedUpdate();
             }
             Physics.Step(GameTime.FixedStep);
             Physics2D.Step(GameTime.FixedStep);

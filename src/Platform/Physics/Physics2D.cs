@@ -86,7 +86,7 @@ public sealed class Physics2DWorld
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (c.removed || !c.IsLive) continue;
+            if (c.removed || !c.isActiveAndEnabled) continue;
             if ((layerMask & (1 << c.gameObject.layer)) == 0) continue;
             if (c.OverlapsCircle(point, radius)) return c;
         }

@@ -65,7 +65,7 @@ public sealed class PhysicsWorld
     {
         if (target.IsDestroyed) return;
         foreach (var c in target.Components)
-            if ((c.Flags & LifecycleFlags.Trigger) != 0 && c.IsLive && c.started) c.CallTrigger(other);
+            if ((c.Flags & LifecycleFlags.Trigger) != 0 && c.isActiveAndEnabled && c.started) c.CallTrigger(other);
     }
 
     void FindEntries()
@@ -75,7 +75,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (c.removed || !c.IsLive) continue;
+            if (c.removed || !c.isActiveAndEnabled) continue;
             c.UpdateBounds();
             sorted[sortedCount++] = c;
         }

@@ -124,7 +124,7 @@ public sealed class WidgetSystem
         for (int i = drawOrder.Count - 1; i >= 0; i--)
         {
             var w = drawOrder[i];
-            if (!w.IsLive || !w.WantsPointer) continue;
+            if (!w.isActiveAndEnabled || !w.WantsPointer) continue;
             if (w.ComputeRect(canvas).Contains(canvasPoint) && !ClippedAway(w, canvasPoint, canvas)) return w;
         }
         return null;
@@ -159,7 +159,7 @@ public sealed class WidgetSystem
             {
                 var p = pressed;
                 pressed = null;
-                bool inside = p.IsLive && p.Rect.Contains(at);
+                bool inside = p.isActiveAndEnabled && p.Rect.Contains(at);
                 p.PointerUp(at, inside);
             }
             if (input.mouseWheel != 0)
@@ -172,7 +172,7 @@ public sealed class WidgetSystem
 
         if (focused != null && input.HasTypedText)
         {
-            if (focused.IsLive && focused.interactable) focused.Type(input.TypedText);
+            if (focused.isActiveAndEnabled && focused.interactable) focused.Type(input.TypedText);
             else { focused.IsFocused = false; focused = null; }
         }
     }
@@ -189,14 +189,14 @@ public sealed class WidgetSystem
         {
             switch (c)
             {
-                case Button b when b.IsLive && b.interactable:
+                case Button b when b.isActiveAndEnabled && b.interactable:
                     b.FirePointerUp();
                     b.FireClick();
                     return;
-                case Toggle t when t.IsLive && t.interactable:
+                case Toggle t when t.isActiveAndEnabled && t.interactable:
                     t.isOn = !t.isOn;
                     return;
-                case InputField f when f.IsLive && f.interactable:
+                case InputField f when f.isActiveAndEnabled && f.interactable:
                     Focus(f);
                     return;
             }

@@ -58,7 +58,7 @@ public sealed class Button : Widget
         if (!pressed) return;
         pressed = false;
         FirePointerUp();
-        if (inside && interactable && IsLive) FireClick();
+        if (inside && interactable && isActiveAndEnabled) FireClick();
     }
 
     internal void FirePointerUp() { foreach (var a in pointerUp.ToArray()) a(); }

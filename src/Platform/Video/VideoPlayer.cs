@@ -40,5 +40,5 @@ public sealed class VideoPlayer : Behaviour
         }
     }
 
-    public override bool IsLive => base.IsLive;
+    public override bool isActiveAndEnabled => base.isActiveAndEnabled;
 }
