@@ -6,12 +6,13 @@ namespace Trilane.Game.Scenes;
 public static class GameScenes
 {
     /// <summary>The scene the desktop opens when none is named.</summary>
-    public const string First = "Demo";
+    public const string First = Level.LevelScene.Name;
 
     public static SceneRegistry Create()
     {
         var r = new SceneRegistry();
         r.Register("Demo", null, DemoScene.Build);
+        r.Register(Level.LevelScene.Name, null, Level.LevelScene.Build);
         return r;
     }
 }

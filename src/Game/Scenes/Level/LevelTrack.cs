@@ -1,0 +1,127 @@
+using System.Numerics;
+using Trilane.Platform;
+
+namespace Trilane.Game.Scenes.Level;
+
+/// <summary>The world of a run: camera, track, scenery, spawn and line points, and the removal volume.</summary>
+public sealed class LevelTrack
+{
+    public GameObject CameraRig = null!;
+    public GameObject Terrain = null!;
+    public GameObject Scenery = null!;
+    public List<Transform> SpawnPoints = new();
+    public List<Transform> LinePoints = new();
+    public Transform RotationSource = null!;
+    public GameObject RemovalVolume = null!;
+
+    public static LevelTrack Build(Engine e, Tuning tune)
+    {
+        var t = new LevelTrack();
+        float w = tune.LaneWidth;
+        float halfWidth = 1.5f * w + 0.3f;
+
+        t.CameraRig = e.Create("CameraRig");
+        t.CameraRig.Add<Animator>(a => a.controller = TurnController("ToLeft", "ToCentre", new Vector3(0, 4, 7)));
+        var cam = e.Create("Main Camera", t.CameraRig, new Vector3(-7.2f, 4.4f, 0));
+        cam.transform.localEulerAngles = new Vector3(-17, -90, 0);
+        cam.Add<Camera>(c =>
+        {
+            c.FieldOfView = 62;
+            c.Background = new Color(70, 130, 215);
+            c.Horizon = new Color(250, 200, 160);
+            c.FogStart = 45;
+            c.FogEnd = 110;
+        });
+
+        t.Scenery = e.Create("Scenery");
+        t.Scenery.Add<Animator>(a => a.controller = TurnController("Rotate", "Normal", new Vector3(0, 10, 0)));
+        BuildScenery(e, t.Scenery, halfWidth);
+
+        // The track runs along +x; the runner stands at x = 0 and what comes down the lanes moves toward -x.
+        t.Terrain = e.Create("Terreno", null, new Vector3(55, 0, 0));
+        t.Terrain.transform.localScale = new Vector3(150, 1, 2 * halfWidth);
+        t.Terrain.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Plane; m.material = Catalog.Terrains[0]; });
+
+        var edgeMat = new Material("edge", new Color(250, 250, 255), SurfacePattern.Stripes, new Color(240, 70, 70), 40f) { Scroll = 2.2f };
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var rail = e.Create("Rail", null, new Vector3(55, 0.15f, side * (halfWidth + 0.2f)));
+            rail.transform.localScale = new Vector3(150, 0.3f, 0.4f);
+            rail.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Cube; m.material = edgeMat; });
+            var wall = e.Create("Cliff", null, new Vector3(55, -4.2f, side * (halfWidth + 0.1f)));
+            wall.transform.localScale = new Vector3(150, 8, 0.2f);
+            wall.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Cube; m.material = new Material("cliff", new Color(70, 60, 80), SurfacePattern.Bricks, new Color(95, 85, 110), 30f); });
+        }
+        var lineMat = new Material("divider", new Color(255, 255, 255, 170), SurfacePattern.Stripes, new Color(255, 255, 255, 0), 60f) { Scroll = 2.2f };
+        foreach (var z in new[] { w / 2, -w / 2 })
+        {
+            var divider = e.Create("LaneLine", null, new Vector3(55, 0.02f, z));
+            divider.transform.localScale = new Vector3(150, 1, 0.12f);
+            divider.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Plane; m.material = lineMat; m.CastShadow = false; });
+        }
+
+        var spawnRoot = e.Create("SpawnPoints");
+        for (int k = 0; k < 7; k++)
+        {
+            var p = e.Create("SpawnPoint" + k, spawnRoot, new Vector3(tune.SpawnDistance, 0, LevelPlayer.LaneZ(k % 3, tune)));
+            t.SpawnPoints.Add(p.transform);
+        }
+        t.RotationSource = e.Create("en50", spawnRoot, new Vector3(tune.SpawnDistance, 0, 0)).transform;
+
+        var lineRoot = e.Create("LinePoints");
+        var lineSpots = new[]
+        {
+            new Vector3(tune.SpawnDistance - 8, 0.6f, halfWidth + 2.2f),
+            new Vector3(tune.SpawnDistance - 8, 2.6f, -(halfWidth + 3.0f)),
+            new Vector3(tune.SpawnDistance - 8, 4.8f, halfWidth + 4.5f),
+            new Vector3(tune.SpawnDistance - 8, 0.8f, -(halfWidth + 2.0f)),
+            new Vector3(tune.SpawnDistance - 8, 3.6f, halfWidth + 3.2f),
+        };
+        for (int i = 0; i < lineSpots.Length; i++)
+            t.LinePoints.Add(e.Create("LinePoint" + i, lineRoot, lineSpots[i]).transform);
+
+        // Everything that passes the runner ends here.
+        t.RemovalVolume = e.Create("RemovalVolume", null, new Vector3(-10, 0, 0));
+        t.RemovalVolume.Add<BoxCollider>(c => { c.isTrigger = true; c.size = new Vector3(2, 40, 60); });
+        return t;
+    }
+
+    static void BuildScenery(Engine e, GameObject root, float halfWidth)
+    {
+        var far = e.Create("FarGround", root, new Vector3(80, -8, 0));
+        far.transform.localScale = new Vector3(400, 1, 400);
+        far.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Plane; m.material = new Material("far", new Color(52, 92, 120), SurfacePattern.Water, new Color(80, 130, 160), 30f) { Scroll = 0.2f }; });
+
+        var rng = new System.Random(7);
+        var hillColors = new[] { new Color(96, 84, 140), new Color(120, 96, 150), new Color(80, 110, 150), new Color(140, 100, 130) };
+        for (int i = 0; i < 26; i++)
+        {
+            float side = i % 2 == 0 ? 1 : -1;
+            float x = 10 + i * 7 + (float)rng.NextDouble() * 5;
+            float z = side * (halfWidth + 16 + (float)rng.NextDouble() * 30);
+            float h = 6 + (float)rng.NextDouble() * 16;
+            var hill = e.Create("Peak", root, new Vector3(x, -8 + h / 2, z));
+            hill.transform.localScale = new Vector3(8 + (float)rng.NextDouble() * 8, h, 8 + (float)rng.NextDouble() * 8);
+            var col = hillColors[i % hillColors.Length];
+            hill.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Cone; m.material = new Material("peak" + i % 4, col); });
+        }
+        var sun = e.Create("Sun", root, new Vector3(170, 26, -30));
+        sun.transform.localScale = new Vector3(22);
+        sun.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Sphere; m.material = new Material("sun", new Color(255, 220, 140)) { Emissive = true }; m.CastShadow = false; });
+    }
+
+    /// <summary>Turns the view to one side and back: the track bends for a while.</summary>
+    static AnimatorController TurnController(string toSide, string back, Vector3 turnedEuler)
+    {
+        var c = new AnimatorController("Straight");
+        c.State("Straight", null);
+        c.State("Turning", new AnimationClip("Turning", 1.4f,
+            new AnimationTrack("", AnimProperty.LocalEuler, new Keyframe(0, Vector3.Zero), new Keyframe(1.4f, turnedEuler)) { FromCurrent = true }), next: "Turned");
+        c.State("Turned", null);
+        c.State("Returning", new AnimationClip("Returning", 1.4f,
+            new AnimationTrack("", AnimProperty.LocalEuler, new Keyframe(0, turnedEuler), new Keyframe(1.4f, Vector3.Zero)) { FromCurrent = true }), next: "Straight");
+        c.OnTrigger(AnimatorController.AnyState, toSide, "Turning");
+        c.OnTrigger(AnimatorController.AnyState, back, "Returning");
+        return c;
+    }
+}

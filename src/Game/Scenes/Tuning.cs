@@ -1,0 +1,30 @@
+using System.Reflection;
+using System.Text.Json;
+
+namespace Trilane.Game.Scenes;
+
+/// <summary>The run's tuning values, from the data file tuning.json.</summary>
+public sealed record Tuning
+{
+    public float PointVel { get; init; } = 2.5f;
+    public float EnergVel { get; init; } = 0.04f;
+    public float Energy { get; init; } = 1f;
+    public int life { get; init; } = 3;
+    public float vel { get; init; } = 0.005f;
+    public float Force { get; init; } = 16f;
+    public float SpawnDistance { get; init; } = 55f;
+    public float LaneWidth { get; init; } = 2.6f;
+    public float LaneMoveSeconds { get; init; } = 0.16f;
+    public float LaneMoveSecondsWithAbility { get; init; } = 0.11f;
+    public float EffectLife { get; init; } = 0.7f;
+
+    static readonly Lazy<Tuning> current = new(Load);
+    public static Tuning Current => current.Value;
+
+    static Tuning Load()
+    {
+        using var s = Assembly.GetExecutingAssembly().GetManifestResourceStream("Trilane.Game.tuning.json")
+            ?? throw new InvalidOperationException("tuning.json is missing from the build");
+        return JsonSerializer.Deserialize<Tuning>(s) ?? new Tuning();
+    }
+}

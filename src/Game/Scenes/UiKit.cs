@@ -1,0 +1,91 @@
+using System.Numerics;
+using Trilane.Platform;
+
+namespace Trilane.Game.Scenes;
+
+/// <summary>Short hands for laying out canvas widgets in scene builders.</summary>
+public static class UiKit
+{
+    public static readonly Color PanelColor = new(18, 24, 44, 235);
+    public static readonly Color CardColor = new(32, 42, 72, 245);
+    public static readonly Color Accent = new(255, 196, 44);
+    public static readonly Color Good = new(52, 180, 100);
+    public static readonly Color Bad = new(214, 64, 64);
+    public static readonly Color Neutral = new(64, 110, 200);
+    public static readonly Color Muted = new(190, 200, 225);
+
+    /// <summary>A plain object on the canvas that only groups and positions its children.</summary>
+    public static GameObject Group(Engine e, string name, GameObject? parent, Vector2 anchor, Vector2 offset, Vector2 size)
+    {
+        var go = e.Create(name, parent);
+        go.Add<Image>(w => { w.Anchor = anchor; w.Pivot = anchor; w.Offset = offset; w.Size = size; w.Color = Color.Transparent; });
+        return go;
+    }
+
+    /// <summary>A full-canvas object (a screen dimmer or a root for a panel).</summary>
+    public static GameObject Fill(Engine e, string name, GameObject? parent, Color color, bool blocks = false)
+    {
+        var go = e.Create(name, parent);
+        go.Add<Image>(w =>
+        {
+            w.Stretch = true; w.Anchor = Vector2.Zero; w.AnchorMax = Vector2.One; w.Size = Vector2.Zero;
+            w.Color = color; w.BlocksPointer = blocks;
+        });
+        return go;
+    }
+
+    public static Image Box(Engine e, string name, GameObject? parent, Vector2 anchor, Vector2 offset, Vector2 size, Color color,
+        ImageShape shape = ImageShape.Rounded, Vector2? pivot = null)
+    {
+        var go = e.Create(name, parent);
+        return go.Add<Image>(w =>
+        {
+            w.Anchor = anchor; w.Pivot = pivot ?? anchor; w.Offset = offset; w.Size = size; w.Color = color; w.Shape = shape;
+        });
+    }
+
+    public static Label Text(Engine e, string name, GameObject? parent, string text, Vector2 anchor, Vector2 offset, Vector2 size,
+        float fontSize = 28, TextAlign align = TextAlign.Center, Color? color = null, bool bold = false, bool shadow = false, Vector2? pivot = null)
+    {
+        var go = e.Create(name, parent);
+        return go.Add<Label>(l =>
+        {
+            l.text = text; l.Anchor = anchor; l.Pivot = pivot ?? anchor; l.Offset = offset; l.Size = size;
+            l.FontSize = fontSize; l.Align = align; l.Color = color ?? Color.White; l.Bold = bold; l.Shadow = shadow;
+        });
+    }
+
+    /// <summary>A button with a caption (and optional icon left of it).</summary>
+    public static Button Btn(Engine e, string name, GameObject? parent, string caption, Vector2 anchor, Vector2 offset, Vector2 size,
+        Color color, Action? onClick = null, ImageShape? icon = null, float fontSize = 28, Vector2? pivot = null)
+    {
+        var go = e.Create(name, parent);
+        var b = go.Add<Button>(w =>
+        {
+            w.Anchor = anchor; w.Pivot = pivot ?? anchor; w.Offset = offset; w.Size = size; w.Color = color;
+        });
+        if (onClick != null) b.OnClick(onClick);
+        float iconSpace = 0;
+        if (icon is ImageShape shape)
+        {
+            float s = MathF.Min(size.Y * 0.55f, 40);
+            iconSpace = caption.Length == 0 ? 0 : s + 8;
+            var ix = caption.Length == 0 ? new Vector2(0.5f, 0.5f) : new Vector2(0, 0.5f);
+            Box(e, name + "_Icon", go, ix, caption.Length == 0 ? Vector2.Zero : new Vector2(18, 0), new Vector2(s, s), Color.White, shape);
+        }
+        if (caption.Length > 0)
+            Text(e, name + "_Text", go, caption, new Vector2(0.5f, 0.5f), new Vector2(iconSpace / 2, 0), new Vector2(size.X - iconSpace - 16, size.Y), fontSize, bold: true);
+        return b;
+    }
+
+    public static Slider Bar(Engine e, string name, GameObject? parent, Vector2 anchor, Vector2 offset, Vector2 size, Color fill, float value = 1)
+    {
+        var go = e.Create(name, parent);
+        var s = go.Add<Slider>(w =>
+        {
+            w.Anchor = anchor; w.Pivot = anchor; w.Offset = offset; w.Size = size; w.Fill = fill;
+        });
+        s.value = value;
+        return s;
+    }
+}
