@@ -1,0 +1,68 @@
+using System.Diagnostics;
+using Trilane.Game.Run;
+using Trilane.Game.Scenes;
+using Trilane.Game.State;
+using Trilane.Platform;
+
+namespace Trilane.Bench;
+
+/// <summary>
+/// Plays the run scene headlessly through full cycles of the line effects (10 s slow, 10 s at one
+/// effect per frame) and reports the live object count over time and the cost of a frame at the peak.
+/// The runner is kept alive so the run never stops for a continue offer.
+/// </summary>
+public static class RunSceneBench
+{
+    const float FrameTime = 1f / 60f;
+    const double BudgetMs = 1000.0 / 60.0;
+
+    public static int Run(string[] args)
+    {
+        int seconds = args.Length > 0 && int.TryParse(args[0], out var s) ? s : 65;
+        var prefs = new MemoryPreferences();
+        prefs.SetInt(PrefKeys.Control, 1);
+        using var host = new HeadlessHost(GameScenes.Create(), prefs, seed: 1, frameTime: FrameTime);
+        host.Load("Level");
+        host.Step(2);
+        var mp = host.Get<MovePlayer>();
+
+        int frames = (int)(seconds / FrameTime);
+        int peak = 0, peakFrame = 0;
+        var perSecondMax = new List<int>();
+        var frameMs = new double[frames];
+        var sw = new Stopwatch();
+        int secondMax = 0;
+        for (int f = 0; f < frames; f++)
+        {
+            // Immortal runner: the bench measures the scene, not the player's skill.
+            mp.life = 99;
+            mp.Energy = 1;
+            sw.Restart();
+            host.Step();
+            sw.Stop();
+            frameMs[f] = sw.Elapsed.TotalMilliseconds;
+            int live = host.Engine.Objects.Count;
+            if (live > peak) { peak = live; peakFrame = f; }
+            secondMax = Math.Max(secondMax, live);
+            if ((f + 1) % 60 == 0) { perSecondMax.Add(secondMax); secondMax = 0; }
+        }
+
+        // Frame cost around the peak: the median of the frames within half a second of it, after warm-up.
+        var window = frameMs.Skip(Math.Max(120, peakFrame - 30)).Take(60).OrderBy(x => x).ToArray();
+        double peakCost = window.Length > 0 ? window[window.Length / 2] : double.NaN;
+        var steady = frameMs.Skip(120).OrderBy(x => x).ToArray();
+        double median = steady[steady.Length / 2];
+
+        Console.WriteLine($"run scene, {seconds} s of play at 60 fps ({frames} frames)");
+        Console.WriteLine("live objects, max per 5 s: " + string.Join(" ", perSecondMax.Where((_, i) => i % 5 == 4)));
+        Console.WriteLine($"peak live objects: {peak} (at {peakFrame * FrameTime:F1} s)");
+        int firstHalf = perSecondMax.Take(perSecondMax.Count / 2).DefaultIfEmpty().Max();
+        int secondHalf = perSecondMax.Skip(perSecondMax.Count / 2).DefaultIfEmpty().Max();
+        bool bounded = secondHalf <= firstHalf * 1.15 + 10;
+        Console.WriteLine($"live objects level off: {(bounded ? "yes" : "NO")} (first half max {firstHalf}, second half max {secondHalf})");
+        double share = peakCost / BudgetMs * 100;
+        Console.WriteLine($"frame cost at the peak: {peakCost:F3} ms = {share:F2}% of a 60 fps frame (goal < 5%): {(share < 5 ? "met" : "NOT met")}");
+        Console.WriteLine($"median frame cost over the run: {median:F3} ms");
+        return bounded && share < 5 ? 0 : 1;
+    }
+}
