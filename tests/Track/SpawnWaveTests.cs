@@ -99,6 +99,19 @@ public class SpawnWaveTests
     }
 
     [Fact]
+    public void WithoutTheUpgradeTheRoundWavesDrawEitherOfTheFirstTwoCells()
+    {
+        using var f = new TrackFixture();
+        var tags = new HashSet<string>();
+        for (int w = 0; w < 40; w++)
+        {
+            f.Spawner.tot = 10 * w;
+            foreach (var p in f.Wave()) tags.Add(p.tag);
+        }
+        Assert.Equal(new[] { "En100", "En50", "Obstacle" }, tags.Order());
+    }
+
+    [Fact]
     public void IntervalShrinksEveryTenWavesDownToItsFloor()
     {
         using var f = new TrackFixture();
