@@ -36,6 +36,7 @@ public static class LevelPlayer
 
         var ring = e.Create("HitRing", player, new Vector3(0, 0.8f, 0));
         ring.transform.localScale = Vector3.Zero;
+        ring.transform.localEulerAngles = new Vector3(90, 0, 0);
         ring.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Torus; m.material = new Material("hit", new Color(255, 60, 60)) { Emissive = true }; });
         ring.Add<Animator>(a => a.controller = HitController());
         return player;

@@ -42,7 +42,7 @@ public sealed class LevelTrack
         t.Terrain.transform.localScale = new Vector3(150, 1, 2 * halfWidth);
         t.Terrain.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Plane; m.material = Catalog.Terrains[0]; });
 
-        var edgeMat = new Material("edge", new Color(250, 250, 255), SurfacePattern.Stripes, new Color(240, 70, 70), 40f) { Scroll = 2.2f };
+        var edgeMat = new Material("edge", new Color(255, 176, 40)) { Emissive = true };
         foreach (var side in new[] { -1f, 1f })
         {
             var rail = e.Create("Rail", null, new Vector3(55, 0.15f, side * (halfWidth + 0.2f)));
@@ -97,9 +97,9 @@ public sealed class LevelTrack
         for (int i = 0; i < 26; i++)
         {
             float side = i % 2 == 0 ? 1 : -1;
-            float x = 10 + i * 7 + (float)rng.NextDouble() * 5;
-            float z = side * (halfWidth + 16 + (float)rng.NextDouble() * 30);
-            float h = 6 + (float)rng.NextDouble() * 16;
+            float x = 25 + i * 7 + (float)rng.NextDouble() * 5;
+            float z = side * (halfWidth + 28 + (float)rng.NextDouble() * 40);
+            float h = 8 + (float)rng.NextDouble() * 18;
             var hill = e.Create("Peak", root, new Vector3(x, -8 + h / 2, z));
             hill.transform.localScale = new Vector3(8 + (float)rng.NextDouble() * 8, h, 8 + (float)rng.NextDouble() * 8);
             var col = hillColors[i % hillColors.Length];
