@@ -85,7 +85,7 @@ public static class DemoScene
         panel.Add<Image>(i =>
         {
             i.Shape = ImageShape.Rounded; i.Anchor = new Vector2(0, 1); i.Pivot = new Vector2(0, 1);
-            i.Offset = new Vector2(24, -24); i.Size = new Vector2(360, 300); i.Color = new Color(10, 20, 40, 170);
+            i.Offset = new Vector2(24, -24); i.Size = new Vector2(360, 272); i.Color = new Color(10, 20, 40, 170);
         });
         var counter = e.Create("Clicks", panel).Add<Label>(l =>
         {
