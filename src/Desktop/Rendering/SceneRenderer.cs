@@ -94,10 +94,11 @@ public sealed class SceneRenderer : IDisposable
             var m = mr.material;
             var mat = materials.For(m);
             unsafe { mat.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(255, 255, 255, (int)m.Color.A); }
+            var t = mr.transform;
             float tiling = m.Tiling > 0 ? m.Tiling : 1;
             float scroll = m.Scroll * time;
-            shader.SetObject(new Vector2(tiling, tiling), new Vector2(0, -(scroll - MathF.Floor(scroll))), m.Emissive);
-            var t = mr.transform;
+            // Scrolling runs along u, which follows x on planes: the way the track comes toward the runner.
+            shader.SetObject(Tiling(mr.Mesh, tiling, t.lossyScale), new Vector2(scroll - MathF.Floor(scroll), 0), m.Emissive);
             var world = MeshLibrary.Pivot(mr.Mesh)
                 * Matrix4x4.CreateScale(t.lossyScale)
                 * Matrix4x4.CreateFromQuaternion(t.rotation)
@@ -106,6 +107,18 @@ public sealed class SceneRenderer : IDisposable
             Raylib.DrawMesh(meshes[mr.Mesh], mat, Matrix4x4.Transpose(world));
         }
         Raylib.EndMode3D();
+    }
+
+    /// <summary>
+    /// Tiling counts repeats across a plane's shorter side; along the longer side it repeats in
+    /// proportion, so a long strip keeps square tiles instead of stretched ones.
+    /// </summary>
+    static Vector2 Tiling(MeshKind mesh, float tiling, Vector3 scale)
+    {
+        if (mesh != MeshKind.Plane) return new Vector2(tiling, tiling);
+        float a = MathF.Abs(scale.X), b = MathF.Abs(scale.Z);
+        if (a <= 0 || b <= 0) return new Vector2(tiling, tiling);
+        return a >= b ? new Vector2(MathF.Min(512, tiling * a / b), tiling) : new Vector2(tiling, MathF.Min(512, tiling * b / a));
     }
 
     internal static RlColor ToRl(PColor c) => new(c.R, c.G, c.B, c.A);
