@@ -1,6 +1,48 @@
+using Trilane.Game.Scenes;
+using Trilane.Platform;
+
 namespace Trilane.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var scenes = GameScenes.Create();
+        var parsed = CommandLine.Parse(args, scenes.Names, Environment.CurrentDirectory);
+        if (!parsed.Ok)
+        {
+            Console.Error.WriteLine($"Trilane: {parsed.Error}; try --help");
+            return 2;
+        }
+        var options = parsed.Options!;
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        string dataDir;
+        try { dataDir = DataFolder.Prepare(options.DataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Trilane: the data folder cannot be created ({e.Message})");
+            return 1;
+        }
+
+        using var log = new GameLog();
+        log.OpenFile(Path.Combine(dataDir, "trilane.log"));
+        var engine = new Engine(scenes, OpenPreferences(dataDir, log), log, options.Seed);
+        engine.LoadSceneNow(options.Scene ?? GameScenes.First);
+
+        if (options.Headless)
+        {
+            int frames = options.Frames ?? CommandLineOptions.DefaultHeadlessFrames;
+            for (int i = 0; i < frames && !engine.QuitRequested; i++) engine.Step(1f / 60f);
+            return 0;
+        }
+        return new DesktopHost(engine, options).Run();
+    }
+
+    /// <summary>The one place the preferences store is chosen.</summary>
+    static IPreferences OpenPreferences(string dataDir, GameLog log) => new MemoryPreferences();
 }

@@ -1,0 +1,116 @@
+using System.Globalization;
+
+namespace Trilane.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record CommandLineOptions
+{
+    public const int DefaultHeadlessFrames = 600;
+
+    public string? Scene { get; init; }
+    public string? DataDir { get; init; }
+    public int? Seed { get; init; }
+    public int? Frames { get; init; }
+    /// <summary>Absolute path of the PNG to save from the last frame.</summary>
+    public string? Screenshot { get; init; }
+    public bool Headless { get; init; }
+    public bool Help { get; init; }
+}
+
+/// <summary>The parse of a command line: options, or the one-line reason it was refused.</summary>
+public sealed record CommandLineResult(CommandLineOptions? Options, string? Error)
+{
+    public bool Ok => Error == null;
+}
+
+/// <summary>Parses the desktop's command line. Pure: it reads no files and writes nothing.</summary>
+public static class CommandLine
+{
+    public const string Usage = """
+        Usage: Trilane.Desktop [options]
+
+          --scene NAME          start in the named scene
+          --data-dir DIR        keep preferences and the log in DIR
+                                (default $XDG_DATA_HOME/trilane, else ~/.local/share/trilane)
+          --seed N              seed the game's random numbers (default: a random seed)
+          --frames N            quit after N frames (headless default 600)
+          --screenshot FILE.png save the last frame to FILE.png before quitting
+          --headless            run without a window at a fixed 1/60 s per frame
+          --help                show this text
+        """;
+
+    /// <param name="sceneNames">The scenes that exist, to refuse an unknown --scene at once.</param>
+    /// <param name="currentDirectory">Base for a relative screenshot path.</param>
+    public static CommandLineResult Parse(IReadOnlyList<string> args, IEnumerable<string> sceneNames, string currentDirectory)
+    {
+        var o = new CommandLineOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help" or "-h":
+                    o = o with { Help = true };
+                    break;
+                case "--headless":
+                    o = o with { Headless = true };
+                    break;
+                case "--scene":
+                {
+                    var v = Value();
+                    if (v == null) return Fail($"{a} needs a scene name");
+                    o = o with { Scene = v };
+                    break;
+                }
+                case "--data-dir":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail($"{a} needs a folder");
+                    o = o with { DataDir = Path.GetFullPath(v, currentDirectory) };
+                    break;
+                }
+                case "--seed":
+                {
+                    var v = Value();
+                    if (v == null) return Fail($"{a} needs a number");
+                    if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                        return Fail($"{a} needs a whole number, not \"{v}\"");
+                    o = o with { Seed = seed };
+                    break;
+                }
+                case "--frames":
+                {
+                    var v = Value();
+                    if (v == null) return Fail($"{a} needs a number");
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
+                        return Fail($"{a} needs a whole number of at least 1, not \"{v}\"");
+                    o = o with { Frames = frames };
+                    break;
+                }
+                case "--screenshot":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail($"{a} needs a file name");
+                    if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                        return Fail($"{a} saves PNG files only; \"{v}\" does not end in .png");
+                    o = o with { Screenshot = Path.GetFullPath(v, currentDirectory) };
+                    break;
+                }
+                default:
+                    return Fail(a.StartsWith('-') ? $"unknown option \"{a}\"" : $"unexpected argument \"{a}\"");
+            }
+        }
+        if (o.Help) return new CommandLineResult(o, null);
+        if (o.Headless && o.Screenshot != null) return Fail("--screenshot needs a window; it cannot be used with --headless");
+        if (o.Scene != null && !sceneNames.Contains(o.Scene, StringComparer.Ordinal))
+            return Fail($"unknown scene \"{o.Scene}\" (scenes: {string.Join(", ", sceneNames)})");
+        return new CommandLineResult(o, null);
+    }
+
+    static CommandLineResult Fail(string message) => new(null, message);
+}

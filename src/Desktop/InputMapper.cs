@@ -1,0 +1,79 @@
+using System.Numerics;
+using Raylib_cs;
+using Trilane.Platform;
+
+namespace Trilane.Desktop;
+
+/// <summary>Turns raylib's keyboard, mouse and gamepad into the engine's input events.</summary>
+public sealed class InputMapper
+{
+    static readonly (KeyboardKey Key, string Name, string? Alias)[] keys = BuildKeys();
+    readonly InputState input;
+
+    public InputMapper(InputState input) => this.input = input;
+
+    static (KeyboardKey, string, string?)[] BuildKeys()
+    {
+        var list = new List<(KeyboardKey, string, string?)>();
+        for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, ((char)('a' + i)).ToString(), null));
+        for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, ((char)('0' + i)).ToString(), null));
+        list.Add((KeyboardKey.Escape, "escape", null));
+        list.Add((KeyboardKey.Space, "space", null));
+        list.Add((KeyboardKey.Enter, "enter", null));
+        list.Add((KeyboardKey.KpEnter, "enter", null));
+        list.Add((KeyboardKey.Backspace, "backspace", null));
+        list.Add((KeyboardKey.F11, "f11", null));
+        // The arrows also steer as the letter keys do.
+        list.Add((KeyboardKey.Left, "left", "a"));
+        list.Add((KeyboardKey.Right, "right", "d"));
+        list.Add((KeyboardKey.Up, "up", "w"));
+        list.Add((KeyboardKey.Down, "down", "s"));
+        return list.ToArray();
+    }
+
+    /// <summary>Queues this frame's events; call before the engine steps.</summary>
+    public void Feed()
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        input.ScreenSize = new Vector2(w, h);
+
+        foreach (var (key, name, alias) in keys)
+        {
+            if (Raylib.IsKeyPressed(key)) { input.QueueKeyDown(name); if (alias != null) input.QueueKeyDown(alias); }
+            if (Raylib.IsKeyReleased(key)) { input.QueueKeyUp(name); if (alias != null) input.QueueKeyUp(alias); }
+        }
+
+        // Pixels with y growing upward, scaled from window points to render pixels.
+        var m = Raylib.GetMousePosition();
+        int sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
+        var at = new Vector2(m.X * w / sw, h - m.Y * h / sh);
+        input.QueuePointer(at);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.QueueMouseDown(at);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.QueueMouseUp(at);
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.QueueWheel(wheel);
+
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) input.QueueText(char.ConvertFromUtf32(c));
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.QueueText("\b");
+
+        FeedGamepad();
+    }
+
+    void FeedGamepad()
+    {
+        if (!Raylib.IsGamepadAvailable(0)) return;
+        Pad(GamepadButton.LeftFaceLeft, "a");
+        Pad(GamepadButton.LeftFaceRight, "d");
+        Pad(GamepadButton.LeftFaceUp, "w");
+        Pad(GamepadButton.LeftFaceDown, "s");
+        Pad(GamepadButton.RightFaceRight, "escape");
+        Pad(GamepadButton.MiddleRight, "escape");
+    }
+
+    void Pad(GamepadButton b, string name)
+    {
+        if (Raylib.IsGamepadButtonPressed(0, b)) input.QueueKeyDown(name);
+        if (Raylib.IsGamepadButtonReleased(0, b)) input.QueueKeyUp(name);
+    }
+}

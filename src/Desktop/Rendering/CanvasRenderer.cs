@@ -1,0 +1,269 @@
+using System.Numerics;
+using Raylib_cs;
+using Trilane.Platform;
+using PColor = Trilane.Platform.Color;
+using PImage = Trilane.Platform.Image;
+using RlColor = Raylib_cs.Color;
+
+namespace Trilane.Desktop.Rendering;
+
+/// <summary>
+/// Draws the widgets of the canvas in their drawing order (later on top), scaled from the virtual
+/// canvas to the window, each at its effective opacity and clipped by the scroll views above it.
+/// </summary>
+public sealed class CanvasRenderer : IDisposable
+{
+    readonly Engine engine;
+    readonly FontSet fonts = new();
+    float scale;
+    Rectangle? clip;
+    Widget? hovered;
+
+    public CanvasRenderer(Engine engine) => this.engine = engine;
+
+    public void Draw()
+    {
+        scale = engine.Ui.Scale;
+        if (scale <= 0) return;
+        var order = engine.Ui.DrawOrder;
+        hovered = engine.Ui.HitTest(engine.Ui.ToCanvas(engine.Input.mousePosition));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        clip = null;
+        foreach (var w in order)
+        {
+            if (!w.isActiveAndEnabled) continue;
+            float alpha = Math.Clamp(w.EffectiveAlpha, 0, 1);
+            if (alpha <= 0.003f) continue;
+            var r = Px(w.Rect);
+            var wanted = ClipFor(w);
+            if (wanted is Rectangle cr && (cr.Width <= 0 || cr.Height <= 0 || !Overlaps(cr, r))) continue;
+            SetClip(wanted);
+            switch (w)
+            {
+                case PImage img: DrawImage(img, r, alpha); break;
+                case Label label: DrawLabel(label, r, alpha); break;
+                case Button b: DrawButton(b, r, alpha); break;
+                case Slider s: DrawSlider(s, r, alpha); break;
+                case InputField f: DrawInput(f, r, alpha); break;
+                case Toggle t: DrawToggle(t, r, alpha); break;
+                case ScrollView sv: DrawScrollView(sv, r, alpha); break;
+            }
+            DrawVideo(w, r, alpha);
+        }
+        SetClip(null);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    Rectangle Px(RectF r) => new(r.X * scale, r.Y * scale, r.W * scale, r.H * scale);
+
+    static bool Overlaps(Rectangle a, Rectangle b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    /// <summary>The intersection of the scroll views above a widget, or null when none clips it.</summary>
+    Rectangle? ClipFor(Widget w)
+    {
+        Rectangle? c = null;
+        for (var p = w.ParentWidget(); p != null; p = p.ParentWidget())
+        {
+            if (p is not ScrollView sv) continue;
+            var r = Px(sv.Rect);
+            if (c is Rectangle k)
+            {
+                float x0 = MathF.Max(k.X, r.X), y0 = MathF.Max(k.Y, r.Y);
+                float x1 = MathF.Min(k.X + k.Width, r.X + r.Width), y1 = MathF.Min(k.Y + k.Height, r.Y + r.Height);
+                r = new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+            }
+            c = r;
+        }
+        return c;
+    }
+
+    void SetClip(Rectangle? wanted)
+    {
+        if (Nullable.Equals(wanted, clip)) return;
+        if (clip != null) Raylib.EndScissorMode();
+        clip = wanted;
+        if (wanted is Rectangle r) Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+    }
+
+    static RlColor C(PColor c, float alpha) => new(c.R, c.G, c.B, (int)(c.A * alpha));
+
+    static RlColor Darker(RlColor c, float k) => new((int)(c.R * k), (int)(c.G * k), (int)(c.B * k), (int)c.A);
+
+    // ------------------------------------------------------------ widgets
+
+    void DrawImage(PImage img, Rectangle r, float alpha)
+    {
+        ShapePainter.Fill(img.Shape, r, C(img.Color, alpha), scale);
+        if (img.Outline.A > 0 && img.OutlineWidth > 0)
+            ShapePainter.Outline(img.Shape, r, C(img.Outline, alpha), MathF.Max(1, img.OutlineWidth * scale), scale);
+    }
+
+    void DrawButton(Button b, Rectangle r, float alpha)
+    {
+        var colour = C(b.selected ? b.SelectedColor : b.Color, alpha);
+        if (!b.interactable)
+        {
+            colour = new RlColor((colour.R + 128) / 2, (colour.G + 128) / 2, (colour.B + 128) / 2, colour.A / 2);
+        }
+        else if (b.IsPressed) colour = Darker(colour, 0.72f);
+        else if (hovered == b) colour = Darker(colour, 0.88f);
+        var shape = b.Shape is ImageShape.Rectangle or ImageShape.Circle ? b.Shape : ImageShape.Rounded;
+        // A soft drop below the button so it reads as pressable.
+        var drop = new Rectangle(r.X, r.Y + 3 * scale, r.Width, r.Height);
+        if (b.interactable && !b.IsPressed) ShapePainter.Fill(shape, drop, new RlColor(0, 0, 0, (int)(60 * alpha * colour.A / 255f)), scale);
+        var face = b.IsPressed ? new Rectangle(r.X, r.Y + 2 * scale, r.Width, r.Height) : r;
+        ShapePainter.Fill(shape, face, colour, scale);
+        if (b.Shape is not (ImageShape.Rectangle or ImageShape.Rounded or ImageShape.Circle))
+        {
+            // An icon button: the icon in white on the button face.
+            float inset = MathF.Min(face.Width, face.Height) * 0.22f;
+            var inner = new Rectangle(face.X + inset, face.Y + inset, face.Width - 2 * inset, face.Height - 2 * inset);
+            ShapePainter.Fill(b.Shape, inner, new RlColor(255, 255, 255, (int)colour.A), scale);
+        }
+    }
+
+    void DrawSlider(Slider s, Rectangle r, float alpha)
+    {
+        float round = 1f;
+        Raylib.DrawRectangleRounded(r, round, 8, C(s.Background, alpha));
+        float n = Math.Clamp(s.Normalized, 0, 1);
+        if (n > 0)
+        {
+            var fill = new Rectangle(r.X, r.Y, MathF.Max(r.Height, r.Width * n), r.Height);
+            if (fill.Width > r.Width) fill.Width = r.Width;
+            Raylib.DrawRectangleRounded(fill, round, 8, C(s.Fill, alpha));
+        }
+        if (s.ShowHandle)
+        {
+            var at = new Vector2(r.X + r.Width * n, r.Y + r.Height / 2);
+            float rad = MathF.Max(r.Height * 0.8f, 8 * scale);
+            Raylib.DrawCircleV(at + new Vector2(0, 2 * scale), rad, new RlColor(0, 0, 0, (int)(70 * alpha)));
+            Raylib.DrawCircleV(at, rad, new RlColor(255, 255, 255, (int)(255 * alpha)));
+            Raylib.DrawRing(at, rad * 0.55f, rad * 0.7f, 0, 360, 24, C(s.Fill, alpha));
+        }
+    }
+
+    void DrawInput(InputField f, Rectangle r, float alpha)
+    {
+        Raylib.DrawRectangleRounded(r, ShapePainter.Roundness(r, scale * 0.6f), 8, new RlColor(16, 22, 34, (int)(215 * alpha)));
+        var border = f.IsFocused ? new RlColor(250, 190, 40, (int)(255 * alpha)) : new RlColor(255, 255, 255, (int)(110 * alpha));
+        Raylib.DrawRectangleRoundedLinesEx(r, ShapePainter.Roundness(r, scale * 0.6f), 8, MathF.Max(1, 2 * scale), border);
+        if (!f.interactable) Raylib.DrawRectangleRounded(r, ShapePainter.Roundness(r, scale * 0.6f), 8, new RlColor(80, 80, 80, (int)(110 * alpha)));
+
+        float size = f.FontSize * scale;
+        var font = fonts.Regular;
+        float pad = 12 * scale;
+        bool empty = f.text.Length == 0;
+        string shown = empty ? f.Placeholder : f.DisplayText;
+        var colour = empty ? new RlColor(150, 156, 168, (int)(255 * alpha)) : new RlColor(245, 247, 250, (int)(255 * alpha));
+        float textW = shown.Length == 0 ? 0 : Raylib.MeasureTextEx(font, shown, size, 0).X;
+        float room = r.Width - 2 * pad;
+        // Long text keeps its end in view, where the caret is.
+        float x = r.X + pad + (!empty && textW > room ? room - textW : 0);
+        float y = r.Y + (r.Height - size) / 2;
+        var outer = clip;
+        SetClip(Intersect(outer, new Rectangle(r.X + pad / 2, r.Y, r.Width - pad, r.Height)));
+        if (shown.Length > 0) Raylib.DrawTextEx(font, shown, new Vector2(x, y), size, 0, colour);
+        if (f.IsFocused && (Raylib.GetTime() % 1.0) < 0.55)
+        {
+            float cx = empty ? r.X + pad : x + textW + 2 * scale;
+            Raylib.DrawRectangleRec(new Rectangle(cx, y + size * 0.08f, MathF.Max(1, 2 * scale), size * 0.9f), new RlColor(250, 190, 40, (int)(255 * alpha)));
+        }
+        SetClip(outer);
+    }
+
+    static Rectangle Intersect(Rectangle? a, Rectangle b)
+    {
+        if (a is not Rectangle k) return b;
+        float x0 = MathF.Max(k.X, b.X), y0 = MathF.Max(k.Y, b.Y);
+        float x1 = MathF.Min(k.X + k.Width, b.X + b.Width), y1 = MathF.Min(k.Y + k.Height, b.Y + b.Height);
+        return new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    void DrawToggle(Toggle t, Rectangle r, float alpha)
+    {
+        float h = MathF.Min(r.Height, r.Width / 1.8f);
+        float w = h * 1.8f;
+        var track = new Rectangle(r.X + (r.Width - w) / 2, r.Y + (r.Height - h) / 2, w, h);
+        var on = C(t.Color, alpha);
+        var off = new RlColor(120, 126, 138, (int)(255 * alpha));
+        var colour = t.isOn ? on : off;
+        if (!t.interactable) colour = new RlColor(colour.R, colour.G, colour.B, colour.A / 2);
+        Raylib.DrawRectangleRounded(track, 1f, 12, colour);
+        float knob = h * 0.4f;
+        var at = new Vector2(t.isOn ? track.X + w - h / 2 : track.X + h / 2, track.Y + h / 2);
+        Raylib.DrawCircleV(at, knob, new RlColor(255, 255, 255, (int)(255 * alpha)));
+    }
+
+    void DrawScrollView(ScrollView sv, Rectangle r, float alpha)
+    {
+        if (sv.Background.A > 0) Raylib.DrawRectangleRounded(r, ShapePainter.Roundness(r, scale * 0.6f), 8, C(sv.Background, alpha));
+        float content = sv.ContentHeight * scale;
+        if (content > r.Height + 1)
+        {
+            float barH = MathF.Max(20 * scale, r.Height * r.Height / content);
+            float maxScroll = content - r.Height;
+            float y = r.Y + (r.Height - barH) * Math.Clamp(sv.Scroll * scale / maxScroll, 0, 1);
+            Raylib.DrawRectangleRounded(new Rectangle(r.X + r.Width - 8 * scale, y, 5 * scale, barH), 1f, 6, new RlColor(255, 255, 255, (int)(120 * alpha)));
+        }
+    }
+
+    /// <summary>A playing clip shows as a small moving picture of the lanes over its object's widget.</summary>
+    void DrawVideo(Widget w, Rectangle r, float alpha)
+    {
+        var v = w.GetComponent<VideoPlayer>();
+        if (v == null || !v.isActiveAndEnabled || !v.isPlaying) return;
+        float t = v.time;
+        for (int i = 0; i < 3; i++)
+        {
+            float x = r.X + r.Width * (0.2f + 0.3f * i);
+            Raylib.DrawLineEx(new Vector2(x, r.Y + r.Height * 0.1f), new Vector2(x, r.Y + r.Height * 0.9f), MathF.Max(1, 2 * scale), new RlColor(255, 255, 255, (int)(90 * alpha)));
+        }
+        int lane = (int)(t / 1.2f) % 3;
+        float px = r.X + r.Width * (0.2f + 0.3f * lane);
+        Raylib.DrawCircleV(new Vector2(px, r.Y + r.Height * 0.75f), MathF.Min(r.Width, r.Height) * 0.07f, new RlColor(250, 190, 40, (int)(255 * alpha)));
+        float fy = r.Y + r.Height * (0.1f + 0.8f * ((t * 0.6f) % 1f));
+        Raylib.DrawRectangleRec(new Rectangle(r.X + r.Width * (0.2f + 0.3f * ((lane + 1) % 3)) - 10 * scale, fy, 20 * scale, 20 * scale), new RlColor(230, 60, 60, (int)(255 * alpha)));
+    }
+
+    void DrawLabel(Label l, Rectangle r, float alpha)
+    {
+        if (string.IsNullOrEmpty(l.text)) return;
+        var font = fonts.For(l.Bold);
+        float size = MathF.Max(1, l.FontSize * scale);
+        float spacing = 0;
+        var lines = l.Wrap
+            ? TextLayout.Wrap(l.text, r.Width, s => Raylib.MeasureTextEx(font, s, size, spacing).X)
+            : l.text.Replace("\r\n", "\n").Split('\n').ToList();
+        float lineH = size * 1.18f;
+        float blockH = lineH * lines.Count - (lineH - size);
+        float y = r.Y + (r.Height - blockH) / 2;
+        var colour = C(l.Color, alpha);
+        var shadow = new RlColor(0, 0, 0, (int)(200 * alpha * l.Color.A / 255f));
+        float o = MathF.Max(1, size * 0.06f);
+        foreach (var line in lines)
+        {
+            float lw = Raylib.MeasureTextEx(font, line, size, spacing).X;
+            float x = l.Align switch
+            {
+                TextAlign.Left => r.X,
+                TextAlign.Right => r.X + r.Width - lw,
+                _ => r.X + (r.Width - lw) / 2,
+            };
+            var at = new Vector2(MathF.Round(x), MathF.Round(y));
+            if (l.Shadow)
+            {
+                for (int dx = -1; dx <= 1; dx++)
+                    for (int dy = -1; dy <= 1; dy++)
+                        if (dx != 0 || dy != 0) Raylib.DrawTextEx(font, line, at + new Vector2(dx * o, dy * o), size, spacing, shadow);
+            }
+            Raylib.DrawTextEx(font, line, at, size, spacing, colour);
+            y += lineH;
+        }
+    }
+
+    public void Dispose() => fonts.Dispose();
+}
