@@ -30,7 +30,7 @@ public static class LevelPlayer
 
         var shadow = e.Create("Shadow", player, new Vector3(0, 0.02f, 0));
         shadow.transform.localScale = new Vector3(1.1f, 0.02f, 1.1f);
-        shadow.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Cylinder; m.material = new Material("shadow", new Color(0, 0, 0, 110)); m.CastShadow = false; });
+        shadow.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Cylinder; m.material = new Material("shadow", new Color(28, 30, 38)); m.CastShadow = false; });
 
         player.Add<Animator>(a => a.controller = Controller(tune));
 

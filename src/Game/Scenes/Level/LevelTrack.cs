@@ -52,7 +52,7 @@ public sealed class LevelTrack
             wall.transform.localScale = new Vector3(150, 8, 0.2f);
             wall.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Cube; m.material = new Material("cliff", new Color(70, 60, 80), SurfacePattern.Bricks, new Color(95, 85, 110), 30f); });
         }
-        var lineMat = new Material("divider", new Color(255, 255, 255, 170), SurfacePattern.Stripes, new Color(255, 255, 255, 0), 60f) { Scroll = 2.2f };
+        var lineMat = new Material("divider", new Color(235, 240, 255)) { Emissive = true };
         foreach (var z in new[] { w / 2, -w / 2 })
         {
             var divider = e.Create("LaneLine", null, new Vector3(55, 0.02f, z));
@@ -94,10 +94,10 @@ public sealed class LevelTrack
 
         var rng = new System.Random(7);
         var hillColors = new[] { new Color(96, 84, 140), new Color(120, 96, 150), new Color(80, 110, 150), new Color(140, 100, 130) };
-        for (int i = 0; i < 26; i++)
+        for (int i = 0; i < 22; i++)
         {
             float side = i % 2 == 0 ? 1 : -1;
-            float x = 25 + i * 7 + (float)rng.NextDouble() * 5;
+            float x = 55 + i * 8 + (float)rng.NextDouble() * 6;
             float z = side * (halfWidth + 28 + (float)rng.NextDouble() * 40);
             float h = 8 + (float)rng.NextDouble() * 18;
             var hill = e.Create("Peak", root, new Vector3(x, -8 + h / 2, z));
