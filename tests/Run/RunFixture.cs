@@ -129,6 +129,8 @@ public sealed class RunFixture : IDisposable
         var sound0 = e.Create("Sound0");
         var sound1 = e.Create("Sound1");
         var spawner = e.Create("Spawner");
+        var rightButton = e.Create("RightButton", canvas);
+        var leftButton = e.Create("LeftButton", canvas);
 
         var mp = player.Add<MovePlayer>(m =>
         {
@@ -141,6 +143,7 @@ public sealed class RunFixture : IDisposable
             m.TerrainMaterial = Terrains.ToList();
             m.PanelPause = pausePanel;
             m.Spawner = new() { spawner };
+            m.buttonMove = new() { rightButton, leftButton };
             m.LifeSegn = lifeSegn;
             m.Terreno = terrain;
             m.audio = pickup;
@@ -175,11 +178,8 @@ public sealed class RunFixture : IDisposable
             tune?.Invoke(m);
         });
 
-        var rightButton = e.Create("RightButton", canvas);
         rightButton.Add<Button>().OnPointerUp(mp.pointerUpRight);
-        var leftButton = e.Create("LeftButton", canvas);
         leftButton.Add<Button>().OnPointerUp(mp.pointerUpLeft);
-        mp.buttonMove = new() { rightButton, leftButton };
 
         Btn("PauseButton").OnClick(mp.Pause2);
         Btn("SoundButton").OnClick(mp.ChangeVolume);
