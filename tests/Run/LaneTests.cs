@@ -89,6 +89,21 @@ public class LaneTests
     }
 
     [Fact]
+    public void ASwipeInTheFrameOfAnOfferMovesOnce()
+    {
+        using var run = new RunFixture(prefs: p => CoinWallet.Write(p, 1000));
+        run.SwipeMode();
+        run.Host.MousePress(640, 360).Step();
+        run.Mp.Energy = 0;
+        run.Host.MouseDrag(840, 360).Step();
+        Assert.True(run.Mp.IsInDecision);
+        Assert.False(run.Detector.enabled);
+        Assert.True(run.Detector.SwipeRight);
+        run.Step(5);
+        Assert.Equal(new[] { "SwipeRight" }, run.Moves);
+    }
+
+    [Fact]
     public void KeysAreIgnoredDuringAnOffer()
     {
         using var run = new RunFixture(prefs: p => CoinWallet.Write(p, 1000));

@@ -119,9 +119,11 @@ public sealed partial class MovePlayer
         if (Input.EscapeDown && !IsDead) Pause2();
         if (IsPause && !HasToReposition) return;
 
+        // A switched-off detector keeps its last flags; reading them again would replay one swipe every frame.
         var detector = MobileInut.Istance;
-        bool swipeR = detector != null && detector.SwipeRight && controlWithSwipe;
-        bool swipeL = detector != null && detector.SwipeLeft && controlWithSwipe;
+        bool swipes = controlWithSwipe && detector != null && detector.isActiveAndEnabled;
+        bool swipeR = swipes && detector!.SwipeRight;
+        bool swipeL = swipes && detector!.SwipeLeft;
         if (swipeR || (Input.GetKeyDown("d") && !IsInDecision) || (SwipeRight && HasToReposition))
         {
             MoveRight();
