@@ -33,6 +33,21 @@ public class PauseTests
         Assert.Equal(1.0f, run.Mp.voll);
     }
 
+    [Theory]
+    [InlineData(0.01f, 100)]
+    [InlineData(0.02f, 50)]
+    [InlineData(0.03f, 34)]
+    [InlineData(0.05f, 20)]
+    [InlineData(0.3f, 4)]
+    public void ResumeCountdownLastsWholeFramesPerStep(float vel, int frames)
+    {
+        using var run = new RunFixture(tune: m => m.vel = vel);
+        run.Key("escape").Key("escape");
+        int counted = 0;
+        while (run.TimeScale == 0 && counted < 1000) { run.Step(); counted++; }
+        Assert.Equal(frames, counted);
+    }
+
     [Fact]
     public void PauseControlWorksLikeEscape()
     {
