@@ -1,0 +1,161 @@
+using Trilane.Game.Scenes;
+using Trilane.Game.State;
+using Trilane.Platform;
+
+namespace Trilane.Game.Run;
+
+// Falls, death and the continue offer: the world freezes and a continuation costs coins.
+public sealed partial class MovePlayer
+{
+    // Countdowns fall in float steps; the drift would otherwise add a frame (0.01 × 100 stays above 0).
+    const float CountdownEnd = 1e-4f;
+
+    static bool CountdownOver(float value) => value <= CountdownEnd;
+
+    /// <summary>The wallet as stored; a damaged negative balance counts as nothing.</summary>
+    int StoredBalance() => Math.Max(0, CoinWallet.Balance(Prefs));
+
+    void WantsToContinue(string infodeda)
+    {
+        if (!isYes) return;
+        IsInDecision = true;
+
+        Val -= vel;
+        if (CountdownOver(Val)) NoContinue();
+
+        isShowing = true;
+        int balance = StoredBalance();
+        if (isYes) PanelContinue?.SetActive(true);
+        if (Tx_Continua != null) Tx_Continua.text = Localized.Pick(Continua, language);
+
+        // Priced once per offer; a run that has just ended gets no price (and no frozen world).
+        if (HasIncremented || !isYes) return;
+
+        TimesC += 1;
+        DefinePrice = Points >= 50 ? 200 * (Points / 50 + TimesC) : 200 * (TimesC + 1);
+
+        if (balance < DefinePrice)
+        {
+            NoContinue();
+            isShowing = false;
+        }
+        else
+        {
+            if (Prezzo != null) Prezzo.text = Digits(DefinePrice);
+            SetDetector(false);
+            SetLaneButtons(false);
+            Engine.Time.timeScale = 0;
+        }
+        HasIncremented = true;
+    }
+
+    public void BuyContinue()
+    {
+        // Only a priced offer on screen can be bought, and only once, and never past the wallet.
+        if (!IsInDecision || !isShowing || !HasIncremented || !isYes) return;
+        if (StoredBalance() < DefinePrice)
+        {
+            Log($"continue costs {DefinePrice} coins; the wallet holds {StoredBalance()}");
+            return;
+        }
+
+        IsInDecision = false;
+        if (HasNoEnergy) Energy = 1.0f;
+        else if (HasCrashed) life += 1;
+        else if (HasFalled) anim?.SetTrigger(Resume);
+
+        HasNoEnergy = false;
+        HasFalled = false;
+        HasCrashed = false;
+        Val = 1.0f;
+
+        buy();
+
+        SetDetector(true);
+        PanelPause?.SetActive(false);
+        SetLaneButtons(true);
+        PanelContinue?.SetActive(false);
+
+        // The world stays frozen until the continue countdown ends.
+        HasToReposition = true;
+        HasToCount = true;
+    }
+
+    void buy()
+    {
+        CoinWallet.Write(Prefs, StoredBalance() - DefinePrice);
+        LoadCoins();
+    }
+
+    void ContinueCountdownStep()
+    {
+        TS?.SetActive(true);
+        Vil -= vel;
+        if (Time_Slider != null) Time_Slider.value = Vil;
+        if (CountdownOver(Vil))
+        {
+            FinishBuy();
+            TS?.SetActive(false);
+        }
+    }
+
+    void FinishBuy()
+    {
+        HasToReposition = false;
+        HasToCount = false;
+        Vil = 1.0f;
+        Engine.Time.timeScale = 1;
+        IsPause = false;
+        isShowing = false;
+        IsDead = false;
+        IsLive = true;
+        HasIncremented = false;
+    }
+
+    public void NoContinue()
+    {
+        Engine.Time.timeScale = 1;
+        DefinePrice = 0;
+        isYes = false;
+        PanelPause?.SetActive(false);
+        if (PanelContinue != null) Destroy(PanelContinue);
+        OnDead(_Info);
+    }
+
+    public void OnDead(string DeadInfo)
+    {
+        // Once per run end: a second decline in the same frame must not pay the run's coins twice.
+        if (IsDead) return;
+        IsDead = true;
+
+        SaveCoin();
+        LoadCoins();
+
+        if (Spawner.Count > 0) Destroy(Spawner[0]);
+        for (int i = 0; i < 2 && i < buttonMove.Count; i++) Destroy(buttonMove[i]);
+
+        if (Points > record)
+        {
+            StartRecordUpload(Points);
+            record = Points;
+            if (RecordText != null) RecordText.text = Localized.Pick(RecordString, language);
+            if (record != 0) Prefs.SetInt(PrefKeys.Record, record);
+        }
+        else
+        {
+            if (RecordText != null) RecordText.text = Digits(record);
+            StartRankLookup();
+        }
+
+        if (InfoDead != null) InfoDead.text = DeadInfo;
+        if (ScoredText != null) ScoredText.text = Digits(Points);
+        PanelDead?.SetActive(true);
+        if (ScoredCoins != null) ScoredCoins.text = Digits(coin) + "$";
+        if (TotalCoins != null) TotalCoins.text = Digits(coinTotal) + "$";
+    }
+
+    // The leaderboard side of the run's end plugs in here.
+    void StartRecordUpload(float point) => Log($"leaderboard not connected; record {Digits((int)point)} not uploaded");
+
+    void StartRankLookup() => Log("leaderboard not connected; no rank lookup");
+}

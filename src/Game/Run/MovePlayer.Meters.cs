@@ -1,0 +1,141 @@
+using System.Collections;
+using System.Globalization;
+using Trilane.Game.Scenes;
+using Trilane.Game.State;
+using Trilane.Platform;
+
+namespace Trilane.Game.Run;
+
+// The run's meters: points, energy, lives and coins, and the contacts that change them.
+public sealed partial class MovePlayer
+{
+    static string Digits(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    void point()
+    {
+        if (!IsLive) return;
+        Score_ += Time.deltaTime * PointVel;
+        // Halves go to the even neighbour: 2.5 shows 2.
+        Points = (int)Math.Round(Score_, MidpointRounding.ToEven);
+    }
+
+    void Energ()
+    {
+        if (!IsLive || IsDead) return;
+        Energy -= Time.deltaTime * EnergVel;
+    }
+
+    void Life()
+    {
+        // An empty life counter wins over empty energy.
+        if (life <= 0)
+        {
+            IsLive = false;
+            _Info = Localized.Pick(InfoStringCrashed, language);
+            HasCrashed = true;
+            WantsToContinue(_Info);
+        }
+        else if (Energy > 0)
+        {
+            IsLive = true;
+        }
+        else
+        {
+            IsLive = false;
+            _Info = Localized.Pick(InfoStringEnergy, language);
+            HasNoEnergy = true;
+            WantsToContinue(_Info);
+        }
+    }
+
+    public void UpdateUi()
+    {
+        if (IsPause || !IsLive) return;
+        if (TextHealth != null) TextHealth.text = Digits(life);
+        if (TextCoin != null) TextCoin.text = Digits(coin);
+        if (TextScore != null) TextScore.text = Digits(Points);
+        if (Energy_Slider != null) Energy_Slider.value = Energy;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (IsPause) return;
+        var hit = other.gameObject;
+
+        // Removal waits for the end of the frame, so each test still sees the tag.
+        if (hit.CompareTag(nameObstacle))
+        {
+            life -= 1;
+            LifeSegn?.SetActive(true);
+            StartCoroutine(nameof(WaitLife));
+            anim2?.SetTrigger("coll");
+            Destroy(hit);
+        }
+        if (hit.CompareTag(nameCoin))
+        {
+            coin += coinvar + 1;
+            audio?.Play();
+            Destroy(hit);
+        }
+        if (hit.CompareTag(nameEn100))
+        {
+            Energy = Energy <= 0 ? Energy + 1.0f : 1.0f;
+            Destroy(hit);
+            audio?.Play();
+        }
+        if (hit.CompareTag(nameEn50))
+        {
+            Energy = Energy <= 0.5f ? Energy + 0.5f : 1.0f;
+            Destroy(hit);
+            audio?.Play();
+        }
+        if (hit.CompareTag(nameEn25))
+        {
+            Energy = Energy <= 0.75f ? Energy + 0.25f : 1.0f;
+            Destroy(hit);
+            audio?.Play();
+        }
+    }
+
+    public void CollideEnergy(float _Energy)
+    {
+        Energy = Energy <= 1.0f - _Energy ? Energy + _Energy : 1.0f;
+    }
+
+    IEnumerator WaitLife()
+    {
+        yield return new WaitForSeconds(0.2f);
+        LifeSegn?.SetActive(false);
+    }
+
+    public void SaveCoin()
+    {
+        if (coin == 0) return;
+        long total = (long)coin + coinTotal;
+        if (total > int.MaxValue)
+        {
+            Log($"coin wallet full; keeping {int.MaxValue}");
+            total = int.MaxValue;
+        }
+        CoinWallet.Write(Prefs, (int)Math.Max(0, total));
+    }
+
+    void LoadCoins()
+    {
+        coinTotal = CoinWallet.Balance(Prefs);
+        if (coinTotal < 0)
+        {
+            // Only a damaged store holds a negative balance; spend and save from nothing instead.
+            Log($"stored coin balance {coinTotal} is negative; counting it as 0");
+            coinTotal = 0;
+        }
+    }
+
+    void LoadRecord()
+    {
+        int stored = Prefs.GetInt(PrefKeys.Record);
+        if (stored < 0) Log($"stored record {stored} is negative; ignoring it");
+        else if (stored != 0) record = stored;
+        Log(Digits(record));
+    }
+}

@@ -1,0 +1,242 @@
+using System.Collections;
+using Trilane.Game.Scenes;
+using Trilane.Game.State;
+using Trilane.Platform;
+
+namespace Trilane.Game.Run;
+
+// Set-up, the frame and physics steps, and the three-lane movement with its edge falls.
+public sealed partial class MovePlayer
+{
+    protected override void Awake()
+    {
+        Time.targetFrameRate = 60;
+        LoadCoins();
+
+        passcode = Prefs.GetString(PrefKeys.Password);
+        Username = Prefs.GetString(PrefKeys.PlayerRegistred);
+        Selection = Prefs.GetInt(PrefKeys.Skin);
+        TerSel = Prefs.GetInt(PrefKeys.Terrain);
+        lifevar = Prefs.GetInt(PrefKeys.LifeVar);
+        coinvar = Prefs.GetInt(PrefKeys.CoinVar);
+        language = Prefs.GetInt(PrefKeys.Lang);
+
+        life += lifevar;
+
+        LoadRecord();
+        LoadControl();
+        LoadSet();
+        LoadVolume();
+
+        var body = gameObject.GetComponent<MeshRenderer>() ?? FirstChildRenderer();
+        ApplyMaterial(body, materials, Selection, "skin");
+        ApplyMaterial(Terreno?.GetComponent<MeshRenderer>(), TerrainMaterial, TerSel, "terrain");
+
+        singleton = this;
+        TimesC = -1;
+
+        if (ControlWithTouch)
+        {
+            var detector = GetComponent<MobileInut>();
+            if (detector != null) detector.enabled = false;
+        }
+    }
+
+    MeshRenderer? FirstChildRenderer()
+    {
+        foreach (var child in transform.Children)
+        {
+            var r = child.gameObject.GetComponent<MeshRenderer>();
+            if (r != null) return r;
+        }
+        return null;
+    }
+
+    // The stored number comes from outside the run; a stale or corrupt one falls back to the first look.
+    void ApplyMaterial(MeshRenderer? target, List<Material> list, int index, string what)
+    {
+        if (target == null || list.Count == 0) return;
+        if (index < 0 || index >= list.Count)
+        {
+            Log($"{what} {index} does not exist; using {what} 0");
+            index = 0;
+        }
+        target.material = list[index];
+    }
+
+    void LoadControl()
+    {
+        switch (Prefs.GetInt(PrefKeys.Control))
+        {
+            case 0:
+                controlWithSwipe = true;
+                ControlWithTouch = false;
+                Prefs.SetInt(PrefKeys.Control, 1);
+                Engine.LoadScene("Level");
+                break;
+            case 1:
+                controlWithSwipe = false;
+                ControlWithTouch = true;
+                break;
+            // Any other number: only the keys move the player.
+        }
+    }
+
+    void LoadSet()
+    {
+        if (Prefs.GetString(PrefKeys.IsVel) == "true")
+        {
+            isVel = true;
+            right = "velright";
+            left = "velleft";
+            centre = "velcentre";
+            centre2 = "velcentre2";
+            start = "StartVel";
+            anim?.SetBool("IsVel", true);
+        }
+        else
+        {
+            right = "SwipeRight";
+            left = "SwipeLeft";
+            centre = "ToCentre";
+            centre2 = "ToCentre2";
+            start = "Start";
+            anim?.SetBool("IsVel", false);
+        }
+    }
+
+    protected override void Start() => anim?.SetTrigger(start);
+
+    protected override void Update()
+    {
+        if (HasToCount) ContinueCountdownStep();
+        if (IsWaiting) ResumeCountdownStep();
+        if (times != null) times.value = Val;
+        if (HasFalled) WantsToContinue(_Info);
+
+        colon = IsRight ? 0 : IsCentre ? 1 : IsLeft ? 2 : colon;
+
+        if (Input.EscapeDown && !IsDead) Pause2();
+        if (IsPause && !HasToReposition) return;
+
+        // A switched-off detector keeps its last flags; reading them again would replay one swipe every frame.
+        var detector = MobileInut.Istance;
+        bool swipes = controlWithSwipe && detector != null && detector.isActiveAndEnabled;
+        bool swipeR = swipes && detector!.SwipeRight;
+        bool swipeL = swipes && detector!.SwipeLeft;
+        if (swipeR || (Input.GetKeyDown("d") && !IsInDecision) || (SwipeRight && HasToReposition))
+        {
+            MoveRight();
+            if (SwipeRight && HasToReposition) ClearLaneRequests();
+        }
+        else if (swipeL || (Input.GetKeyDown("a") && !IsInDecision) || (SwipeLeft && HasToReposition))
+        {
+            MoveLeft();
+            if (SwipeLeft && HasToReposition) ClearLaneRequests();
+        }
+
+        UpdateUi();
+        point();
+        Energ();
+        Life();
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!(HasToReposition || (!IsPause && ControlWithTouch))) return;
+        if (SwipeRight) MoveRight();
+        else if (SwipeLeft) MoveLeft();
+        ClearLaneRequests();
+    }
+
+    void ClearLaneRequests()
+    {
+        SwipeRight = false;
+        SwipeLeft = false;
+        IsDoing1 = false;
+        IsDoing = false;
+    }
+
+    void MoveRight()
+    {
+        if (IsRight)
+        {
+            anim?.SetTrigger("FallRight");
+            StartCoroutine(nameof(EndAnim));
+            Resume = "ResumeFromRight";
+        }
+        else if (IsCentre)
+        {
+            anim?.SetTrigger(right);
+            SetLane(isRight: true);
+        }
+        else
+        {
+            anim?.SetTrigger(centre2);
+            SetLane(isCentre: true);
+        }
+    }
+
+    void MoveLeft()
+    {
+        if (IsRight)
+        {
+            anim?.SetTrigger(centre);
+            SetLane(isCentre: true);
+        }
+        else if (IsCentre)
+        {
+            anim?.SetTrigger(left);
+            SetLane(isLeft: true);
+        }
+        else
+        {
+            anim?.SetTrigger("FallLeft");
+            StartCoroutine(nameof(EndAnim));
+            Resume = "ResumeFromLeft";
+        }
+    }
+
+    void SetLane(bool isRight = false, bool isCentre = false, bool isLeft = false)
+    {
+        IsRight = isRight;
+        IsCentre = isCentre;
+        IsLeft = isLeft;
+    }
+
+    public void pointerUpRight()
+    {
+        if (!ControlWithTouch || IsDoing) return;
+        IsDoing1 = true;
+        SwipeRight = true;
+        SwipeLeft = false;
+    }
+
+    public void pointerUpLeft()
+    {
+        if (!ControlWithTouch || IsDoing1) return;
+        IsDoing = true;
+        SwipeLeft = true;
+        SwipeRight = false;
+    }
+
+    // The fall animation plays out before the run stops.
+    IEnumerator EndAnim()
+    {
+        yield return new WaitForSeconds(0.6f);
+        HasFalled = true;
+        _Info = Localized.Pick(InfoStringFall, language);
+    }
+
+    /// <summary>The detector may be missing from a scene; switching it is then a no-op.</summary>
+    static void SetDetector(bool on)
+    {
+        var detector = MobileInut.Istance;
+        if (detector != null) detector.enabled = on;
+    }
+
+    void SetLaneButtons(bool shown)
+    {
+        for (int i = 0; i < 2 && i < buttonMove.Count; i++) buttonMove[i]?.SetActive(shown);
+    }
+}

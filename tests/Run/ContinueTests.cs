@@ -1,0 +1,312 @@
+using Trilane.Game.State;
+using Trilane.Platform;
+
+namespace Trilane.Tests.Run;
+
+[Collection("Scenes")]
+public class ContinueTests
+{
+    static RunFixture Run(int wallet, Action<Trilane.Game.Run.MovePlayer>? tune = null, float frameTime = 0.25f) =>
+        new(frameTime, p => CoinWallet.Write(p, wallet), m => { m.PointVel = 0; tune?.Invoke(m); });
+
+    /// <summary>Stops the run on empty energy with the given score.</summary>
+    static void OfferAt(RunFixture run, int points)
+    {
+        run.Mp.Score_ = points;
+        run.Mp.Points = points;
+        run.RunOutOfEnergy();
+    }
+
+    static void BuyAndWaitOut(RunFixture run)
+    {
+        run.Click("Buy").Step(99);
+        Assert.Equal(1f, run.TimeScale);
+    }
+
+    [Theory]
+    [InlineData(30, 200)]
+    [InlineData(49, 200)]
+    [InlineData(50, 200)]
+    [InlineData(99, 200)]
+    [InlineData(100, 400)]
+    [InlineData(120, 400)]
+    public void FirstOfferPrice(int points, int price)
+    {
+        using var run = Run(10000);
+        OfferAt(run, points);
+        Assert.Equal(price, run.Mp.DefinePrice);
+        Assert.Equal(price.ToString(), run.Mp.Prezzo!.text);
+        Assert.Equal(0, run.Mp.TimesC);
+        Assert.False(run.Shown("RightButton") || run.Shown("LeftButton"));
+        Assert.False(run.Detector.enabled);
+    }
+
+    [Theory]
+    [InlineData(30, 400)]
+    [InlineData(120, 600)]
+    public void SecondOfferCostsMore(int points, int price)
+    {
+        using var run = Run(10000);
+        OfferAt(run, points);
+        BuyAndWaitOut(run);
+        OfferAt(run, points);
+        Assert.Equal(1, run.Mp.TimesC);
+        Assert.Equal(price, run.Mp.DefinePrice);
+    }
+
+    [Fact]
+    public void UnaffordableOfferEndsTheRunAtOnce()
+    {
+        using var run = Run(199);
+        OfferAt(run, 30);
+        Assert.True(run.Mp.IsDead);
+        Assert.False(run.Mp.isShowing);
+        Assert.True(run.Shown("PanelDead"));
+        Assert.Equal(1f, run.TimeScale);
+        Assert.Null(run.Engine.FindObject("PanelContinue"));
+        Assert.Equal(199, run.Wallet);
+        Assert.Equal("You ran out of energy", run.Mp.InfoDead!.text);
+    }
+
+    [Fact]
+    public void BuyingWithTheWholeWalletLeavesZero()
+    {
+        using var run = Run(200);
+        OfferAt(run, 30);
+        Assert.True(run.Shown("PanelContinue"));
+        run.Click("Buy");
+        Assert.Equal(0, run.Wallet);
+        Assert.Equal("0", run.WalletText);
+        Assert.Equal(0, run.Mp.coinTotal);
+        Assert.False(run.Shown("PanelContinue"));
+        Assert.True(run.Shown("RightButton") && run.Shown("LeftButton"));
+        Assert.True(run.Detector.enabled);
+    }
+
+    [Fact]
+    public void BuyingAfterEmptyEnergyRefills()
+    {
+        using var run = Run(1000);
+        OfferAt(run, 0);
+        run.Click("Buy");
+        Assert.Equal(1.0f, run.Mp.Energy);
+        Assert.False(run.Mp.HasNoEnergy);
+        Assert.Equal(1.0f, run.Mp.Val);
+    }
+
+    [Fact]
+    public void BuyingAfterACrashGivesALife()
+    {
+        using var run = Run(1000, m => m.life = 1);
+        run.Touch("Obstacle");
+        run.Step();
+        Assert.True(run.Mp.IsInDecision);
+        run.Click("Buy");
+        Assert.Equal(1, run.Mp.life);
+        Assert.False(run.Mp.HasCrashed);
+        BuyAndWaitOutAfterClick(run);
+        Assert.True(run.Mp.IsLive);
+    }
+
+    static void BuyAndWaitOutAfterClick(RunFixture run) { run.Step(99); Assert.Equal(1f, run.TimeScale); }
+
+    [Fact]
+    public void BuyingAfterAFallBringsTheBodyBack()
+    {
+        using var run = Run(1000);
+        run.Key("a").Key("a");
+        run.Step(4);
+        Assert.True(run.Mp.IsInDecision);
+        run.Click("Buy");
+        Assert.Equal("ResumeFromLeft", run.Moves.Last());
+        Assert.False(run.Mp.HasFalled);
+        Assert.True(run.Mp.IsLeft);
+    }
+
+    [Fact]
+    public void ContinueCountdownCountsFramesWhileFrozen()
+    {
+        using var run = Run(1000);
+        OfferAt(run, 0);
+        run.Click("Buy");
+        Assert.True(run.Shown("TS"));
+        // The lane buttons work before the world moves again.
+        run.Click("RightButton");
+        Assert.Equal("SwipeRight", run.Moves.Last());
+        run.Step(97);
+        Assert.Equal(0f, run.TimeScale);
+        Assert.True(run.Mp.HasToCount);
+        run.Step();
+        Assert.Equal(1f, run.TimeScale);
+        Assert.False(run.Shown("TS"));
+        Assert.False(run.Mp.isShowing || run.Mp.HasIncremented || run.Mp.HasToReposition || run.Mp.IsDead);
+        Assert.Equal(1.0f, run.Mp.Vil);
+    }
+
+    [Fact]
+    public void OfferLeftAloneExpiresAfterItsFrames()
+    {
+        using var run = Run(1000);
+        OfferAt(run, 10);
+        run.Step(98);
+        Assert.True(run.Mp.IsInDecision);
+        Assert.False(run.Mp.IsDead);
+        // The slider is set before this frame's step, so it shows the one before.
+        Assert.Equal(0.02f, run.Mp.times!.value, 4);
+        run.Step();
+        Assert.True(run.Mp.IsDead);
+        Assert.True(run.Shown("PanelDead"));
+        Assert.Equal(1f, run.TimeScale);
+        Assert.Equal(1000, run.Wallet);
+    }
+
+    [Fact]
+    public void DecisionCountdownRunsFasterWhenBothCallersApply()
+    {
+        using var run = Run(1000, m => m.life = 1, frameTime: 0.2f);
+        run.Key("d").Key("d").Step(2);
+        run.Touch("Obstacle");
+        run.Step();
+        // The crash made the offer; the fall completed in the same frame.
+        Assert.True(run.Mp.IsInDecision && run.Mp.HasCrashed && run.Mp.HasFalled);
+        run.Step(49);
+        Assert.False(run.Mp.IsDead);
+        run.Step();
+        Assert.True(run.Mp.IsDead);
+        Assert.False(run.Mp.isYes);
+        Assert.Equal(1f, run.TimeScale);
+    }
+
+    [Fact]
+    public void ScoreEqualToTheRecordIsNoRecord()
+    {
+        using var run = new RunFixture(prefs: p => p.SetInt(PrefKeys.Record, 30), tune: m => m.PointVel = 0);
+        OfferAt(run, 30);
+        Assert.True(run.Mp.IsDead);
+        Assert.Equal("30", run.Mp.RecordText!.text);
+        Assert.Equal(30, run.Prefs.GetInt(PrefKeys.Record));
+        Assert.Contains("leaderboard not connected; no rank lookup", run.Host.Log.Lines);
+    }
+
+    [Fact]
+    public void HigherScoreIsANewRecord()
+    {
+        using var run = new RunFixture(prefs: p => p.SetInt(PrefKeys.Record, 30), tune: m => m.PointVel = 0);
+        Assert.Contains("30", run.Host.Log.Lines);
+        OfferAt(run, 31);
+        Assert.Equal("New record!", run.Mp.RecordText!.text);
+        Assert.Equal(31, run.Prefs.GetInt(PrefKeys.Record));
+        Assert.Equal(31, run.Mp.record);
+        Assert.Equal("31", run.Mp.ScoredText!.text);
+        Assert.Contains("leaderboard not connected; record 31 not uploaded", run.Host.Log.Lines);
+    }
+
+    [Fact]
+    public void RunWithoutCoinsWritesNoWallet()
+    {
+        using var run = new RunFixture(prefs: p => p.SetInt(PrefKeys.CoinSaved, 150));
+        run.RunOutOfEnergy();
+        Assert.True(run.Mp.IsDead);
+        Assert.Equal(150, run.Wallet);
+        Assert.Equal("", run.WalletText);
+        Assert.Equal("0$", run.Mp.ScoredCoins!.text);
+        Assert.Equal("150$", run.Mp.TotalCoins!.text);
+    }
+
+    [Fact]
+    public void EndOfRunSavesCoinsAndClearsTheTrack()
+    {
+        using var run = Run(100);
+        run.Touch("Coin");
+        run.Step();
+        run.Touch("Coin");
+        run.Step();
+        OfferAt(run, 12);
+        Assert.Equal(102, run.Wallet);
+        Assert.Equal("102", run.WalletText);
+        Assert.Equal("2$", run.Mp.ScoredCoins!.text);
+        Assert.Equal("102$", run.Mp.TotalCoins!.text);
+        Assert.Equal("12", run.Mp.ScoredText!.text);
+        Assert.Null(run.Engine.FindObject("Spawner"));
+        Assert.Null(run.Engine.FindObject("RightButton"));
+        Assert.Null(run.Engine.FindObject("LeftButton"));
+    }
+
+    [Fact]
+    public void DeclineClickedTwiceInOneFrameSavesOnce()
+    {
+        using var run = Run(1000);
+        run.Touch("Coin");
+        run.Step();
+        OfferAt(run, 0);
+        run.Host.Click("No").Click("No");
+        run.Step();
+        Assert.Equal(1001, run.Wallet);
+        Assert.Equal("1001", run.WalletText);
+        Assert.True(run.Mp.IsDead);
+    }
+
+    [Fact]
+    public void BuyClickedTwiceInOneFrameChargesOnce()
+    {
+        using var run = Run(1000);
+        OfferAt(run, 0);
+        run.Host.Click("Buy").Click("Buy");
+        run.Step();
+        Assert.Equal(800, run.Wallet);
+    }
+
+    [Theory]
+    [InlineData("no offer")]
+    [InlineData("declined")]
+    [InlineData("wallet emptied")]
+    public void BuyWithoutAPricedAffordableOfferDoesNothing(string when)
+    {
+        using var run = Run(300);
+        if (when == "declined") { OfferAt(run, 0); run.Mp.NoContinue(); }
+        if (when == "wallet emptied") { OfferAt(run, 0); CoinWallet.Write(run.Prefs, 150); }
+        int before = run.Wallet;
+        run.Mp.BuyContinue();
+        Assert.Equal(before, run.Wallet);
+        Assert.False(run.Mp.HasToCount);
+        Assert.True(run.Wallet >= 0);
+    }
+
+    [Fact]
+    public void ExpiringOnTheFirstCallEndsTheRunUnfrozen()
+    {
+        using var run = Run(1000, m => m.vel = 1);
+        OfferAt(run, 0);
+        Assert.True(run.Mp.IsDead);
+        Assert.Equal(1f, run.TimeScale);
+        Assert.Equal(0, run.Mp.DefinePrice);
+        Assert.Equal(1000, run.Wallet);
+    }
+
+    [Fact]
+    public void AfterAFallEndsTheRunTheScoreKeepsGrowingBehindThePanel()
+    {
+        using var run = new RunFixture(prefs: p => CoinWallet.Write(p, 0));
+        run.Key("d").Key("d").Step(4);
+        Assert.True(run.Mp.IsDead);
+        Assert.True(run.Mp.IsLive);
+        string scored = run.Mp.ScoredText!.text;
+        int points = run.Mp.Points;
+        run.Step(4);
+        Assert.True(run.Mp.Points > points);
+        Assert.Equal(scored, run.Mp.ScoredText.text);
+        Assert.True(int.Parse(run.Mp.TextScore!.text) > int.Parse(scored));
+    }
+
+    [Fact]
+    public void NegativeStoredBalanceCountsAsNothing()
+    {
+        using var run = new RunFixture(prefs: p => CoinWallet.Write(p, -50));
+        Assert.Equal(0, run.Mp.coinTotal);
+        run.Touch("Coin");
+        run.Step();
+        run.RunOutOfEnergy();
+        Assert.Equal(1, run.Wallet);
+        Assert.Equal("1", run.WalletText);
+    }
+}
