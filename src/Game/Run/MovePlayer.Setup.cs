@@ -28,7 +28,8 @@ public sealed partial class MovePlayer
         LoadSet();
         LoadVolume();
 
-        var body = gameObject.GetComponent<MeshRenderer>() ?? FirstChildRenderer();
+        // The body is the first renderer of the player, depth first: its own, or the first one below it.
+        var body = gameObject.GetComponentInChildren<MeshRenderer>();
         ApplyMaterial(body, materials, Selection, "skin");
         ApplyMaterial(Terreno?.GetComponent<MeshRenderer>(), TerrainMaterial, TerSel, "terrain");
 
@@ -40,16 +41,6 @@ public sealed partial class MovePlayer
             var detector = GetComponent<MobileInut>();
             if (detector != null) detector.enabled = false;
         }
-    }
-
-    MeshRenderer? FirstChildRenderer()
-    {
-        foreach (var child in transform.Children)
-        {
-            var r = child.gameObject.GetComponent<MeshRenderer>();
-            if (r != null) return r;
-        }
-        return null;
     }
 
     // The stored number comes from outside the run; a stale or corrupt one falls back to the first look.
