@@ -14,8 +14,15 @@ public sealed record CommandLineOptions
     /// <summary>Absolute path of the PNG to save from the last frame.</summary>
     public string? Screenshot { get; init; }
     public bool Headless { get; init; }
+    /// <summary>Let the autopilot steer runs (always on in headless runs).</summary>
+    public bool Autopilot { get; init; }
+    /// <summary>Scripted key presses: a key name at a frame number (counted from 1).</summary>
+    public IReadOnlyList<ScriptedPress> Presses { get; init; } = Array.Empty<ScriptedPress>();
     public bool Help { get; init; }
 }
+
+/// <summary>A key pressed and released during one frame of a scripted run.</summary>
+public readonly record struct ScriptedPress(int Frame, string Key);
 
 /// <summary>The parse of a command line: options, or the one-line reason it was refused.</summary>
 public sealed record CommandLineResult(CommandLineOptions? Options, string? Error)
@@ -35,7 +42,11 @@ public static class CommandLine
           --seed N              seed the game's random numbers (default: a random seed)
           --frames N            quit after N frames (headless default 600)
           --screenshot FILE.png save the last frame to FILE.png before quitting
-          --headless            run without a window at a fixed 1/60 s per frame
+          --headless            run without a window at a fixed 1/60 s per frame;
+                                runs are steered by the autopilot
+          --autopilot           let the autopilot steer runs in the window too
+          --press FRAME:KEY     press KEY (a, d, escape, ...) during frame FRAME;
+                                may be given several times
           --help                show this text
         """;
 
@@ -60,6 +71,20 @@ public static class CommandLine
                 case "--headless":
                     o = o with { Headless = true };
                     break;
+                case "--autopilot":
+                    o = o with { Autopilot = true };
+                    break;
+                case "--press":
+                {
+                    var v = Value();
+                    if (v == null) return Fail($"{a} needs FRAME:KEY");
+                    int colon = v.IndexOf(':');
+                    if (colon <= 0 || colon == v.Length - 1
+                        || !int.TryParse(v.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out int at) || at < 1)
+                        return Fail($"{a} needs FRAME:KEY with a frame of at least 1, not \"{v}\"");
+                    o = o with { Presses = o.Presses.Append(new ScriptedPress(at, v[(colon + 1)..].ToLowerInvariant())).ToArray() };
+                    break;
+                }
                 case "--scene":
                 {
                     var v = Value();

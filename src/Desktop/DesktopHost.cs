@@ -38,6 +38,9 @@ public sealed class DesktopHost
         var input = new InputMapper(engine.Input);
         var audio = new AudioBackend(engine);
         var renderer = new SceneRenderer(engine);
+        var script = new ScriptedInput(engine, options, options.Autopilot);
+        // A scripted run (a frame count or key presses) steps by a fixed 1/60 s, so it plays the same on any machine.
+        bool fixedStep = options.Frames != null || options.Presses.Count > 0;
         int frame = 0;
         int exitCode = 0;
         try
@@ -52,7 +55,8 @@ public sealed class DesktopHost
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 
                 input.Feed();
-                engine.Step(Raylib.GetFrameTime());
+                script.BeforeFrame(frame + 1);
+                engine.Step(fixedStep ? 1f / 60f : Raylib.GetFrameTime());
                 audio.Update();
 
                 frame++;

@@ -37,7 +37,14 @@ public static class Program
         if (options.Headless)
         {
             int frames = options.Frames ?? CommandLineOptions.DefaultHeadlessFrames;
-            for (int i = 0; i < frames && !engine.QuitRequested; i++) engine.Step(1f / 60f);
+            var script = new ScriptedInput(engine, options, autopilot: true);
+            int i = 0;
+            for (; i < frames && !engine.QuitRequested; i++)
+            {
+                script.BeforeFrame(i + 1);
+                engine.Step(1f / 60f);
+            }
+            log.Write($"headless run ended after {i} frames in scene \"{engine.SceneName}\"");
             return 0;
         }
         return new DesktopHost(engine, options).Run();

@@ -9,10 +9,10 @@ public sealed record Tuning
     public float PointVel { get; init; } = 2.5f;
     public float EnergVel { get; init; } = 0.04f;
     public float Energy { get; init; } = 1f;
-    public int life { get; init; } = 3;
+    public int life { get; init; } = 4;
     public float vel { get; init; } = 0.005f;
-    public float Force { get; init; } = 16f;
-    public float SpawnDistance { get; init; } = 55f;
+    public float Force { get; init; } = 10f;
+    public float SpawnDistance { get; init; } = 60f;
     public float LaneWidth { get; init; } = 2.6f;
     public float LaneMoveSeconds { get; init; } = 0.16f;
     public float LaneMoveSecondsWithAbility { get; init; } = 0.11f;
