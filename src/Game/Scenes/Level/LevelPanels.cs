@@ -52,7 +52,7 @@ public static class LevelPanels
 
     static void Pause(Engine e, GameObject canvas, MovePlayer mp, Func<string, string> T)
     {
-        var panel = Card(e, "PanelPause", canvas, new Vector2(460, 560), out var card);
+        var panel = Card(e, "PanelPause", canvas, new Vector2(460, 530), out var card);
         mp.PanelPause = panel;
         Text(e, "PauseTitle", card, T("PauseTitle"), new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(400, 60), 48, bold: true);
         var size = new Vector2(360, 64);
@@ -61,9 +61,9 @@ public static class LevelPanels
         Btn(e, "Bt_ResumeCountdown", card, T("ResumeCountdown"), new Vector2(0.5f, 0), new Vector2(0, y += 80), size, Neutral, mp.Pause2, ImageShape.Play, 24, pivot: new Vector2(0.5f, 0));
         // Leaving a paused run resumes it first, so the next scene never starts frozen.
         Btn(e, "Bt_PauseRestart", card, T("RestartRun"), new Vector2(0.5f, 0), new Vector2(0, y += 80), size, Neutral,
-            () => { mp.exitPause(); mp.Restart(RunScene); }, ImageShape.Play, pivot: new Vector2(0.5f, 0));
+            () => { mp.exitPause(); mp.Restart(RunScene); }, ImageShape.Star, pivot: new Vector2(0.5f, 0));
         Btn(e, "Bt_PauseMenu", card, T("BackToMenu"), new Vector2(0.5f, 0), new Vector2(0, y += 80), size, Neutral,
-            () => { mp.exitPause(); mp.LoadLevel(MenuScene); }, ImageShape.Info, pivot: new Vector2(0.5f, 0));
+            () => { mp.exitPause(); mp.LoadLevel(MenuScene); }, ImageShape.ArrowLeft, pivot: new Vector2(0.5f, 0));
         var sound = Btn(e, "Bt_Sound", card, T("SoundLabel"), new Vector2(0.5f, 0), new Vector2(0, y += 80), size, new Color(90, 70, 160), mp.ChangeVolume, pivot: new Vector2(0.5f, 0));
         var on = Box(e, "SoundOn", sound.gameObject, new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(38, 38), Color.White, ImageShape.Sound);
         var off = Box(e, "SoundOff", sound.gameObject, new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(38, 38), new Color(255, 150, 150), ImageShape.SoundOff);
@@ -91,6 +91,6 @@ public static class LevelPanels
         mp.TotalCoins = Text(e, "TotalCoins", coins.gameObject, "", new Vector2(0.75f, 1), new Vector2(0, -8), new Vector2(240, 42), 34, color: Accent, bold: true);
 
         Btn(e, "Bt_Restart", card, T("Restart"), new Vector2(0, 1), new Vector2(40, -34), new Vector2(240, 74), Good, () => mp.Restart(RunScene), ImageShape.Play);
-        Btn(e, "Bt_Menu", card, T("Menu"), new Vector2(1, 1), new Vector2(-40, -34), new Vector2(240, 74), Neutral, () => mp.LoadLevel(MenuScene), ImageShape.Info);
+        Btn(e, "Bt_Menu", card, T("Menu"), new Vector2(1, 1), new Vector2(-40, -34), new Vector2(240, 74), Neutral, () => mp.LoadLevel(MenuScene), ImageShape.ArrowLeft);
     }
 }

@@ -24,6 +24,17 @@ public static class LevelPlayer
             eye.transform.localScale = new Vector3(0.22f);
             eye.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Sphere; m.material = new Material("eye", Color.White); });
         }
+        // Two glowing jets on the back: what the camera mostly sees of the runner.
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var jet = e.Create("Jet", body, new Vector3(-0.42f, 0.62f, 0.24f * side));
+            jet.transform.localEulerAngles = new Vector3(0, 0, 90);
+            jet.transform.localScale = new Vector3(0.2f, 0.3f, 0.2f);
+            jet.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Cylinder; m.material = new Material("jet", new Color(60, 64, 80)); });
+            var flame = e.Create("Flame", jet, new Vector3(0, 0.75f, 0));
+            flame.transform.localScale = new Vector3(0.8f, 0.6f, 0.8f);
+            flame.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Cone; m.material = new Material("flame", new Color(255, 150, 40)) { Emissive = true }; m.CastShadow = false; });
+        }
         var band = e.Create("Band", body, new Vector3(0, 1.05f, 0));
         band.transform.localScale = new Vector3(1.02f, 0.12f, 1.02f);
         band.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Cylinder; m.material = new Material("band", new Color(30, 30, 40)); });
