@@ -108,6 +108,22 @@ public class ContinueTests
         Assert.True(run.Mp.IsLive);
     }
 
+    [Fact]
+    public void OneBuyCoversLivesAndEnergyRunOutTogether()
+    {
+        using var run = Run(1000, m => m.life = 1);
+        run.Mp.Energy = 0;
+        run.Touch("Obstacle");
+        run.Step();
+        Assert.True(run.Mp.HasCrashed);
+        run.Click("Buy");
+        BuyAndWaitOutAfterClick(run);
+        run.Step(8);
+        Assert.False(run.Mp.IsInDecision);
+        Assert.True(run.Mp.IsLive);
+        Assert.Equal(800, run.Wallet);
+    }
+
     static void BuyAndWaitOutAfterClick(RunFixture run) { run.Step(99); Assert.Equal(1f, run.TimeScale); }
 
     [Fact]

@@ -63,6 +63,9 @@ public sealed partial class MovePlayer
         if (HasNoEnergy) Energy = 1.0f;
         else if (HasCrashed) life += 1;
         else if (HasFalled) anim?.SetTrigger(Resume);
+        // Lives and energy can run out in the same frame; the crash is what is priced, but a paid
+        // continuation that stops again at once for the empty energy would charge twice for one stop.
+        if (Energy <= 0) Energy = 1.0f;
 
         HasNoEnergy = false;
         HasFalled = false;
