@@ -40,6 +40,14 @@ public class CommandLineTests
         Assert.False(o.Help);
     }
 
+    [Fact]
+    public void PressesAndTheAutopilotParse()
+    {
+        var o = Parse("--press 150:Escape --autopilot --press 10:d --press 10:a").Options!;
+        Assert.True(o.Autopilot);
+        Assert.Equal(new[] { new ScriptedPress(150, "escape"), new ScriptedPress(10, "d"), new ScriptedPress(10, "a") }, o.Presses);
+    }
+
     [Theory]
     [InlineData("--fullscreen", "unknown option \"--fullscreen\"")]
     [InlineData("Level", "unexpected argument \"Level\"")]
@@ -56,6 +64,11 @@ public class CommandLineTests
     [InlineData("--screenshot shot.jpg", "PNG files only")]
     [InlineData("--headless --screenshot a.png", "cannot be used with --headless")]
     [InlineData("--data-dir", "--data-dir needs a folder")]
+    [InlineData("--press", "--press needs FRAME:KEY")]
+    [InlineData("--press escape", "--press needs FRAME:KEY")]
+    [InlineData("--press 0:d", "a frame of at least 1")]
+    [InlineData("--press 12:", "--press needs FRAME:KEY")]
+    [InlineData("--press x:d", "--press needs FRAME:KEY")]
     public void BadLinesAreRefusedWithAReason(string line, string reason)
     {
         var r = Parse(line);
