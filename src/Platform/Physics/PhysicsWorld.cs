@@ -64,8 +64,13 @@ public sealed class PhysicsWorld
     static void Deliver(GameObject target, Collider other)
     {
         if (target.IsDestroyed) return;
-        foreach (var c in target.Components)
+        // By index: no enumerator per contact, and a handler may add components.
+        var list = target.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
             if ((c.Flags & LifecycleFlags.Trigger) != 0 && c.isActiveAndEnabled && c.started) c.CallTrigger(other);
+        }
     }
 
     void FindEntries()
