@@ -117,4 +117,38 @@ public class PhysicsTests
         Assert.Equal("two", w.OverlapCircle(new Vector2(-2, 0.4f), 0.6f, (1 << 2) | (1 << 5))?.gameObject.name);
         Assert.Null(w.OverlapCircle(new Vector2(-2, 0.4f), 0.6f, ~((1 << 2) | (1 << 5))));
     }
+
+    [Fact]
+    public void VolumesMeetOnceOneOfThemGainsABodyOrItsParentHasOne()
+    {
+        Probe zone = null!, loose = null!;
+        GameObject carrier = null!;
+        var host = TestScene.Host(e =>
+        {
+            var z = e.Create("zone");
+            z.Add<BoxCollider>(c => c.isTrigger = true);
+            zone = z.Add<Probe>();
+            var l = e.Create("loose", null, new Vector3(0.5f, 0, 0));
+            l.Add<BoxCollider>();
+            loose = l.Add<Probe>();
+            carrier = e.Create("carrier", null, new Vector3(0, 0, 30));
+            carrier.Add<Rigidbody>(r => r.isKinematic = true);
+            var c2 = e.Create("rider", carrier, new Vector3(0, 0, 0));
+            c2.Add<BoxCollider>();
+        });
+        host.Step(2);
+        Assert.Empty(zone.Contacts); // two volumes without a body never meet
+
+        loose.gameObject.Add<Rigidbody>();
+        host.Step();
+        Assert.Equal(new[] { "loose" }, zone.Contacts);
+
+        var freeRider = host.Engine.Create("free", null, new Vector3(-0.5f, 0, 0));
+        freeRider.Add<BoxCollider>();
+        host.Step();
+        Assert.Equal(new[] { "loose" }, zone.Contacts);
+        freeRider.transform.SetParent(carrier.transform, worldPositionStays: true);
+        host.Step();
+        Assert.Equal(new[] { "loose", "free" }, zone.Contacts);
+    }
 }

@@ -19,6 +19,9 @@ public sealed class PhysicsWorld
     int orderCount;
     float[] sortKeys = new float[16];
     int axis; // 0 x, 1 y, 2 z
+    // Which colliders have a body changes only when bodies or colliders come and go or objects
+    // are reparented, so it is worked out again only then.
+    bool bodiesChanged = true;
     HashSet<long> touching = new();
     HashSet<long> touchingNext = new();
     readonly List<(Collider a, Collider b)> entered = new();
@@ -37,9 +40,10 @@ public sealed class PhysicsWorld
 
     internal void Register(Component c)
     {
-        if (c is Rigidbody rb) bodies.Add(rb);
+        if (c is Rigidbody rb) { bodies.Add(rb); bodiesChanged = true; }
         else if (c is Collider col)
         {
+            bodiesChanged = true;
             col.ColliderId = ++nextColliderId;
             colliders.Add(col);
             int n = colliders.Count;
@@ -57,7 +61,7 @@ public sealed class PhysicsWorld
 
     internal void Compact()
     {
-        bodies.RemoveAll(static b => b.removed);
+        if (bodies.RemoveAll(static b => b.removed) > 0) bodiesChanged = true;
         int n = colliders.Count, kept = 0;
         for (int i = 0; i < n; i++)
         {
@@ -77,6 +81,9 @@ public sealed class PhysicsWorld
         orderCount = o;
         colliders.RemoveAll(static c => c.removed);
     }
+
+    /// <summary>An object moved to another parent: a collider may have gained or lost its parent's body.</summary>
+    internal void HierarchyChanged() => bodiesChanged = true;
 
     internal void Clear()
     {
@@ -123,10 +130,13 @@ public sealed class PhysicsWorld
         int n = colliders.Count;
         var lo = new System.Numerics.Vector3(float.MaxValue);
         var hi = new System.Numerics.Vector3(float.MinValue);
+        bool refreshBodies = bodiesChanged;
+        bodiesChanged = false;
         for (int i = 0; i < n; i++)
         {
             var c = colliders[i];
             ref var box = ref boxes[i];
+            if (refreshBodies) box.HasBody = c.attachedRigidbody != null;
             box.Active = !c.removed && c.isActiveAndEnabled;
             // A collider that is off keeps its last box, so the order stays valid around it.
             if (!box.Active) continue;
@@ -135,7 +145,6 @@ public sealed class PhysicsWorld
             box.MinY = c.Min.Y; box.MaxY = c.Max.Y;
             box.MinZ = c.Min.Z; box.MaxZ = c.Max.Z;
             box.Trigger = c.isTrigger;
-            box.HasBody = c.attachedRigidbody != null;
             var centre = (c.Min + c.Max) * 0.5f;
             lo = System.Numerics.Vector3.Min(lo, centre);
             hi = System.Numerics.Vector3.Max(hi, centre);
