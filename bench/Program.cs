@@ -1,6 +1,30 @@
 namespace Trilane.Bench;
 
+/// <summary>
+/// Benchmarks, one subcommand each: `dotnet run -c Release --project bench -- engine`.
+/// A new benchmark is a class in its own file and one line in the table below.
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    static readonly (string name, string about, Func<string[], int> run)[] commands =
+    {
+        ("engine", "frame cost per object and bytes allocated per frame of the headless engine loop", EngineBench.Run),
+    };
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0 || args[0] is "-h" or "--help" or "help") return Usage(0);
+        foreach (var (name, _, run) in commands)
+            if (name == args[0]) return run(args[1..]);
+        Console.Error.WriteLine($"unknown benchmark \"{args[0]}\"");
+        return Usage(2);
+    }
+
+    static int Usage(int code)
+    {
+        var w = code == 0 ? Console.Out : Console.Error;
+        w.WriteLine("usage: dotnet run -c Release --project bench -- <benchmark> [options]");
+        foreach (var (name, about, _) in commands) w.WriteLine($"  {name,-10} {about}");
+        return code;
+    }
 }

@@ -24,7 +24,8 @@ public static class CoinWallet
     /// <summary>Adds to the stored balance (a negative amount spends) and returns the new balance.</summary>
     public static int Add(IPreferences prefs, int amount)
     {
-        int next = checked(Balance(prefs) + amount);
+        // A balance at the edge of the range stays there rather than wrapping or crashing the game.
+        int next = (int)Math.Clamp((long)Balance(prefs) + amount, int.MinValue, int.MaxValue);
         Write(prefs, next);
         return next;
     }

@@ -110,8 +110,13 @@ public sealed partial class Engine
     internal void WakeComponents(GameObject go)
     {
         if (buildDepth > 0) return;
-        foreach (var c in go.Components)
+        // By index: an Awake may add components to this very object.
+        var list = go.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
             if (!c.awoken) { unwoken.Remove(c); Wake(c); }
+        }
     }
 
     /// <summary>Runs a scene or template builder; components wake once the whole tree exists.</summary>
@@ -229,8 +234,10 @@ public sealed partial class Engine
         go.IsDestroyed = true;
         var children = go.transform.Children;
         for (int i = children.Count - 1; i >= 0; i--) RemoveTree(children[i].gameObject);
-        foreach (var c in go.Components)
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c.removed) continue;
             c.removed = true;
             Scheduler.RemoveOwnedBy(c);

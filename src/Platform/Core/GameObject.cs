@@ -45,7 +45,9 @@ public sealed class GameObject
         if (now == activeInHierarchy) return;
         activeInHierarchy = now;
         if (now) Engine.WakeComponents(this);
-        foreach (var c in transform.Children) c.gameObject.RefreshActiveInHierarchy();
+        // By index: waking may create children under this object.
+        var children = transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].gameObject.RefreshActiveInHierarchy();
     }
 
     public T AddComponent<T>() where T : Component, new() => Add<T>();

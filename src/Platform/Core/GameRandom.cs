@@ -3,22 +3,28 @@ namespace Trilane.Platform;
 /// <summary>The shared random source of a host, seedable for repeatable runs.</summary>
 public sealed class GameRandom
 {
+    // Floats are drawn on a lattice of 2^24 + 1 points from min to max, so both ends are reachable
+    // and equally likely, and the step is as fine as a float in [0, 1] can show.
+    const int FloatSteps = 1 << 24;
     System.Random rng;
 
     public GameRandom(int? seed = null) => rng = seed is int s ? new System.Random(s) : new System.Random();
+
+    /// <summary>Draws from a given source (tests steer it to the ends of a range).</summary>
+    internal GameRandom(System.Random source) => rng = source;
 
     public void Reseed(int seed) => rng = new System.Random(seed);
 
     /// <summary>An integer from [min, max); min when the range is empty.</summary>
     public int Range(int min, int max) => max <= min ? min : rng.Next(min, max);
 
-    /// <summary>A float from [min, max], both ends included.</summary>
+    /// <summary>A float from [min, max], both ends included; min when the range is empty.</summary>
     public float Range(float min, float max)
     {
-        if (max <= min) return min;
-        // NextDouble never gives 1, so stretch slightly past it and clamp to make max reachable.
-        double v = min + rng.NextDouble() * (1.0 + 1e-7) * (max - min);
-        return (float)Math.Min(max, v);
+        if (!(max > min)) return min;
+        int k = rng.Next(0, FloatSteps + 1);
+        if (k == FloatSteps) return max;
+        return (float)Math.Min(max, min + (double)(max - min) * k / FloatSteps);
     }
 
     public double NextDouble() => rng.NextDouble();

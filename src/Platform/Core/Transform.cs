@@ -82,6 +82,7 @@ public sealed class Transform
         parent = newParent;
         if (parent != null) parent.children.Add(this);
         else gameObject.Engine.AddRoot(gameObject);
+        gameObject.Engine.Physics.HierarchyChanged();
 
         if (worldPositionStays)
         {

@@ -9,6 +9,7 @@ public abstract class Collider : Behaviour
     public Vector3 center { get; set; }
 
     internal int ColliderId;
+    internal bool InPhysics;
     internal Vector3 Min, Max;
 
     public Rigidbody? attachedRigidbody => gameObject.GetComponent<Rigidbody>() ?? FindParentBody();

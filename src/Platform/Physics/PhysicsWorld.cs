@@ -2,19 +2,37 @@ namespace Trilane.Platform;
 
 /// <summary>
 /// The 3D world: moves bodies by their velocity, then reports trigger entries. Pairs are found
-/// by sweep and prune along x, so the cost grows with the number of bodies, not its square.
+/// by sweep and prune along the axis on which the colliders spread furthest (the track's length,
+/// not its three lanes), so the cost grows with the number of bodies, not its square. The boxes
+/// live in one flat array beside the collider list, and the order along the axis is kept from
+/// step to step: bodies move little per step, so re-sorting it is close to linear, and the sweep
+/// reads contiguous memory however many objects there are.
 /// </summary>
 public sealed class PhysicsWorld
 {
     readonly Engine engine;
     readonly List<Rigidbody> bodies = new();
     readonly List<Collider> colliders = new();
-    Collider[] sorted = Array.Empty<Collider>();
-    int sortedCount;
+    Box[] boxes = new Box[16];      // boxes[i] belongs to colliders[i]
+    int[] order = new int[16];      // indices into colliders, by left edge
+    int[] remap = new int[16];
+    int orderCount;
+    float[] sortKeys = new float[16];
+    int axis; // 0 x, 1 y, 2 z
+    // Which colliders have a body changes only when bodies or colliders come and go or objects
+    // are reparented, so it is worked out again only then.
+    bool bodiesChanged = true;
     HashSet<long> touching = new();
     HashSet<long> touchingNext = new();
     readonly List<(Collider a, Collider b)> entered = new();
     int nextColliderId;
+
+    struct Box
+    {
+        public float MinX, MaxX, MinY, MaxY, MinZ, MaxZ;
+        public float Lo, Hi; // along the sweep axis
+        public bool Active, Trigger, HasBody;
+    }
 
     internal PhysicsWorld(Engine engine) => this.engine = engine;
 
@@ -22,24 +40,58 @@ public sealed class PhysicsWorld
 
     internal void Register(Component c)
     {
-        if (c is Rigidbody rb) bodies.Add(rb);
-        else if (c is Collider col) { col.ColliderId = ++nextColliderId; colliders.Add(col); }
+        if (c is Rigidbody rb) { bodies.Add(rb); bodiesChanged = true; }
+        else if (c is Collider col)
+        {
+            bodiesChanged = true;
+            col.ColliderId = ++nextColliderId;
+            colliders.Add(col);
+            int n = colliders.Count;
+            if (boxes.Length < n)
+            {
+                Array.Resize(ref boxes, n * 2);
+                Array.Resize(ref order, n * 2);
+                Array.Resize(ref remap, n * 2);
+                Array.Resize(ref sortKeys, n * 2);
+            }
+            boxes[n - 1] = default;
+            order[orderCount++] = n - 1; // the next sort moves it to its place
+        }
     }
 
     internal void Compact()
     {
-        bodies.RemoveAll(static b => b.removed);
+        if (bodies.RemoveAll(static b => b.removed) > 0) bodiesChanged = true;
+        int n = colliders.Count, kept = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (colliders[i].removed) { remap[i] = -1; continue; }
+            remap[i] = kept;
+            boxes[kept] = boxes[i];
+            kept++;
+        }
+        if (kept == n) return;
+        // Keep the order by left edge, dropping the removed ones.
+        int o = 0;
+        for (int k = 0; k < orderCount; k++)
+        {
+            int m = remap[order[k]];
+            if (m >= 0) order[o++] = m;
+        }
+        orderCount = o;
         colliders.RemoveAll(static c => c.removed);
     }
+
+    /// <summary>An object moved to another parent: a collider may have gained or lost its parent's body.</summary>
+    internal void HierarchyChanged() => bodiesChanged = true;
 
     internal void Clear()
     {
         bodies.Clear();
         colliders.Clear();
+        orderCount = 0;
         touching.Clear();
         touchingNext.Clear();
-        sortedCount = 0;
-        Array.Clear(sorted);
     }
 
     internal void Step(float dt)
@@ -64,39 +116,71 @@ public sealed class PhysicsWorld
     static void Deliver(GameObject target, Collider other)
     {
         if (target.IsDestroyed) return;
-        foreach (var c in target.Components)
+        // By index: no enumerator per contact, and a handler may add components.
+        var list = target.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
             if ((c.Flags & LifecycleFlags.Trigger) != 0 && c.isActiveAndEnabled && c.started) c.CallTrigger(other);
+        }
     }
 
     void FindEntries()
     {
-        if (sorted.Length < colliders.Count) Array.Resize(ref sorted, Math.Max(16, colliders.Count * 2));
-        sortedCount = 0;
-        for (int i = 0; i < colliders.Count; i++)
+        int n = colliders.Count;
+        var lo = new System.Numerics.Vector3(float.MaxValue);
+        var hi = new System.Numerics.Vector3(float.MinValue);
+        bool refreshBodies = bodiesChanged;
+        bodiesChanged = false;
+        for (int i = 0; i < n; i++)
         {
             var c = colliders[i];
-            if (c.removed || !c.isActiveAndEnabled) continue;
+            ref var box = ref boxes[i];
+            if (refreshBodies) box.HasBody = c.attachedRigidbody != null;
+            box.Active = !c.removed && c.isActiveAndEnabled;
+            // A collider that is off keeps its last box, so the order stays valid around it.
+            if (!box.Active) continue;
             c.UpdateBounds();
-            sorted[sortedCount++] = c;
+            box.MinX = c.Min.X; box.MaxX = c.Max.X;
+            box.MinY = c.Min.Y; box.MaxY = c.Max.Y;
+            box.MinZ = c.Min.Z; box.MaxZ = c.Max.Z;
+            box.Trigger = c.isTrigger;
+            var centre = (c.Min + c.Max) * 0.5f;
+            lo = System.Numerics.Vector3.Min(lo, centre);
+            hi = System.Numerics.Vector3.Max(hi, centre);
         }
-        InsertionSortByMinX(sorted, sortedCount);
+        ChooseAxis(hi - lo);
+        for (int i = 0; i < n; i++)
+        {
+            ref var box = ref boxes[i];
+            if (!box.Active) continue;
+            (box.Lo, box.Hi) = axis switch { 0 => (box.MinX, box.MaxX), 1 => (box.MinY, box.MaxY), _ => (box.MinZ, box.MaxZ) };
+        }
+        SortAlongAxis();
 
         touchingNext.Clear();
-        for (int i = 0; i < sortedCount; i++)
+        var bx = boxes;
+        var ord = order;
+        for (int oi = 0; oi < orderCount; oi++)
         {
-            var a = sorted[i];
-            for (int j = i + 1; j < sortedCount; j++)
+            int i = ord[oi];
+            ref readonly var a = ref bx[i];
+            if (!a.Active) continue;
+            for (int oj = oi + 1; oj < orderCount; oj++)
             {
-                var b = sorted[j];
-                if (b.Min.X > a.Max.X) break;
-                if (!a.isTrigger && !b.isTrigger) continue;
-                if (a.Max.Y < b.Min.Y || b.Max.Y < a.Min.Y || a.Max.Z < b.Min.Z || b.Max.Z < a.Min.Z) continue;
-                if (a.gameObject == b.gameObject) continue;
+                int j = ord[oj];
+                ref readonly var b = ref bx[j];
+                if (b.Lo > a.Hi) break;
+                if (!b.Active || (!a.Trigger && !b.Trigger)) continue;
+                if (a.MaxY < b.MinY || b.MaxY < a.MinY || a.MaxZ < b.MinZ || b.MaxZ < a.MinZ) continue;
                 // As in most engines, two volumes without any body never meet.
-                if (a.attachedRigidbody == null && b.attachedRigidbody == null) continue;
-                long key = PairKey(a.ColliderId, b.ColliderId);
+                if (!a.HasBody && !b.HasBody) continue;
+                var ca = colliders[i];
+                var cb = colliders[j];
+                if (ca.gameObject == cb.gameObject) continue;
+                long key = PairKey(ca.ColliderId, cb.ColliderId);
                 touchingNext.Add(key);
-                if (!touching.Contains(key)) entered.Add((a, b));
+                if (!touching.Contains(key)) entered.Add((ca, cb));
             }
         }
         (touching, touchingNext) = (touchingNext, touching);
@@ -104,15 +188,37 @@ public sealed class PhysicsWorld
 
     static long PairKey(int x, int y) => x < y ? ((long)x << 32) | (uint)y : ((long)y << 32) | (uint)x;
 
-    // Frame to frame the order barely changes, so insertion sort is close to linear.
-    static void InsertionSortByMinX(Collider[] a, int n)
+    bool axisChanged;
+
+    // Switch only when another axis is clearly longer, so a square field does not flip every step.
+    void ChooseAxis(System.Numerics.Vector3 spread)
     {
-        for (int i = 1; i < n; i++)
+        if (!(spread.X >= 0)) return; // no active collider
+        float current = axis == 0 ? spread.X : axis == 1 ? spread.Y : spread.Z;
+        int best = spread.X >= spread.Y && spread.X >= spread.Z ? 0 : spread.Z >= spread.Y ? 2 : 1;
+        float bestSpread = best == 0 ? spread.X : best == 1 ? spread.Y : spread.Z;
+        if (best != axis && bestSpread > current * 1.5f + 1f) { axis = best; axisChanged = true; }
+    }
+
+    // Frame to frame the order barely changes, so insertion sort is close to linear; after an
+    // axis change the order starts over with a full sort.
+    void SortAlongAxis()
+    {
+        var a = order;
+        var bx = boxes;
+        if (axisChanged)
         {
-            var v = a[i];
-            float key = v.Min.X;
+            axisChanged = false;
+            for (int i = 0; i < orderCount; i++) sortKeys[i] = bx[a[i]].Lo;
+            Array.Sort(sortKeys, a, 0, orderCount);
+            return;
+        }
+        for (int i = 1; i < orderCount; i++)
+        {
+            int v = a[i];
+            float key = bx[v].Lo;
             int j = i - 1;
-            while (j >= 0 && a[j].Min.X > key) { a[j + 1] = a[j]; j--; }
+            while (j >= 0 && bx[a[j]].Lo > key) { a[j + 1] = a[j]; j--; }
             a[j + 1] = v;
         }
     }

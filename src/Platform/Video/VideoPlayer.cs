@@ -10,12 +10,13 @@ public sealed class VideoPlayer : Behaviour
     public float time { get; private set; }
     /// <summary>Seconds before the clip starts after Play, as a real player spends loading.</summary>
     public float prepareTime { get; set; } = 0.5f;
-    float preparing;
+    double readyAt;
     bool wantsPlay;
 
     public bool isPlaying { get; private set; }
 
-    public void Play() { wantsPlay = true; preparing = prepareTime; }
+    // The end of preparing is a point in game time, not a countdown, so it cannot drift.
+    public void Play() { wantsPlay = true; isPlaying = false; time = 0; readyAt = Engine.Time.time + Math.Max(0f, prepareTime); }
     public void Stop() { wantsPlay = false; isPlaying = false; time = 0; }
 
     protected override void Awake()
@@ -28,8 +29,7 @@ public sealed class VideoPlayer : Behaviour
         if (!wantsPlay) return;
         if (!isPlaying)
         {
-            preparing -= Time.deltaTime;
-            if (preparing > 0) return;
+            if (Time.time + 1e-6 < readyAt) return;
             isPlaying = true;
         }
         time += Time.deltaTime;
@@ -39,6 +39,4 @@ public sealed class VideoPlayer : Behaviour
             else { isPlaying = false; wantsPlay = false; }
         }
     }
-
-    public override bool isActiveAndEnabled => base.isActiveAndEnabled;
 }

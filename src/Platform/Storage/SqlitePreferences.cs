@@ -1,0 +1,242 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Trilane.Platform;
+
+/// <summary>
+/// The preferences store on disk: one SQLite file, WAL journal, every write its own committed
+/// statement with synchronous=FULL, so a game killed at any moment keeps every value it wrote.
+/// Values are typed: a key holds an integer or a text, and a read with the other type sees nothing.
+/// Reads come from a cache loaded at open and kept in step with every write; a write the disk
+/// refuses stays in that cache for the session.
+/// </summary>
+public sealed class SqlitePreferences : IPreferences, IDisposable
+{
+    public const string FileName = "prefs.db";
+    const long KindInt = 1, KindText = 2;
+
+    readonly SqliteConnection connection;
+    readonly SqliteCommand upsert;
+    readonly SqliteParameter pKey, pKind, pInt, pText;
+    readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    readonly GameLog log;
+    bool disposed;
+
+    SqlitePreferences(SqliteConnection connection, GameLog log)
+    {
+        this.connection = connection;
+        this.log = log;
+        Load();
+        upsert = connection.CreateCommand();
+        upsert.CommandText =
+            "INSERT INTO prefs(key, kind, ival, sval) VALUES($key, $kind, $ival, $sval) " +
+            "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, ival = excluded.ival, sval = excluded.sval";
+        pKey = upsert.Parameters.Add("$key", SqliteType.Text);
+        pKind = upsert.Parameters.Add("$kind", SqliteType.Integer);
+        pInt = upsert.Parameters.Add("$ival", SqliteType.Integer);
+        pText = upsert.Parameters.Add("$sval", SqliteType.Text);
+        upsert.Prepare();
+    }
+
+    public string Path => connection.DataSource;
+
+    /// <summary>
+    /// Opens (or creates) the store in a folder. A file that is not a sound preferences database is
+    /// moved aside and a fresh one started; if not even a fresh file can be made, the values live
+    /// in memory for this session. Never throws.
+    /// </summary>
+    public static IPreferences Open(string folder, GameLog log)
+    {
+        string path;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            path = System.IO.Path.Combine(System.IO.Path.GetFullPath(folder), FileName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return InMemory(folder, e.Message, log);
+        }
+
+        if (TryOpen(path, log, out var store, out var reason)) return store!;
+
+        // The file is there but is no store of ours: keep it for inspection, start over.
+        string aside = MoveAside(path, out var moveError);
+        if (moveError != null)
+            return InMemory(folder, $"{path} is unreadable ({reason}) and cannot be moved aside ({moveError})", log);
+        log.Write($"preferences file {path} is unreadable ({reason}); moved it to {aside} and started a fresh store");
+
+        if (TryOpen(path, log, out store, out reason)) return store!;
+        return InMemory(folder, reason, log);
+    }
+
+    static IPreferences InMemory(string folder, string reason, GameLog log)
+    {
+        log.Write($"preferences cannot be stored in {folder} ({reason}); this session keeps them in memory only");
+        return new MemoryPreferences();
+    }
+
+    static bool TryOpen(string path, GameLog log, out SqlitePreferences? store, out string reason)
+    {
+        store = null;
+        reason = "";
+        if (Directory.Exists(path)) { reason = "it is a directory"; return false; }
+        SqliteConnection? conn = null;
+        try
+        {
+            conn = new SqliteConnection(new SqliteConnectionStringBuilder
+            {
+                DataSource = path,
+                Mode = SqliteOpenMode.ReadWriteCreate,
+                Pooling = false, // a closed store must really let go of its file
+            }.ToString());
+            conn.Open();
+            Exec(conn, "PRAGMA journal_mode=WAL");
+            Exec(conn, "PRAGMA synchronous=FULL");
+            string check = Scalar(conn, "PRAGMA integrity_check") as string ?? "";
+            if (check != "ok") { reason = $"integrity check: {check}"; conn.Dispose(); return false; }
+            if (!EnsureSchema(conn, out reason)) { conn.Dispose(); return false; }
+            store = new SqlitePreferences(conn, log);
+            return true;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            reason = e is SqliteException se ? $"{se.Message.TrimEnd('.')}" : e.Message;
+            conn?.Dispose();
+            return false;
+        }
+    }
+
+    static bool EnsureSchema(SqliteConnection conn, out string reason)
+    {
+        reason = "";
+        var columns = new Dictionary<string, (string type, long pk)>(StringComparer.OrdinalIgnoreCase);
+        using (var cmd = conn.CreateCommand())
+        {
+            cmd.CommandText = "SELECT name, type, pk FROM pragma_table_info('prefs')";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) columns[r.GetString(0)] = (r.GetString(1).ToUpperInvariant(), r.GetInt64(2));
+        }
+        if (columns.Count == 0)
+        {
+            var tables = Convert.ToInt64(Scalar(conn, "SELECT count(*) FROM sqlite_schema WHERE type = 'table'"), CultureInfo.InvariantCulture);
+            if (tables > 0) { reason = "wrong schema: it holds other tables"; return false; }
+            Exec(conn, "CREATE TABLE prefs(key TEXT PRIMARY KEY, kind INTEGER NOT NULL, ival INTEGER, sval TEXT)");
+            return true;
+        }
+        bool ok = columns.Count == 4
+            && columns.TryGetValue("key", out var k) && k.type == "TEXT" && k.pk == 1
+            && columns.TryGetValue("kind", out var kind) && kind.type == "INTEGER"
+            && columns.TryGetValue("ival", out var i) && i.type == "INTEGER"
+            && columns.TryGetValue("sval", out var s) && s.type == "TEXT";
+        if (!ok) reason = "wrong schema of table prefs";
+        return ok;
+    }
+
+    void Load()
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT key, kind, ival, sval FROM prefs";
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+        {
+            if (r.IsDBNull(0)) continue;
+            string key = r.GetString(0);
+            long kind = r.IsDBNull(1) ? 0 : r.GetInt64(1);
+            if (kind == KindInt && !r.IsDBNull(2) && r.GetFieldType(2) == typeof(long))
+            {
+                long v = r.GetInt64(2);
+                if (v is >= int.MinValue and <= int.MaxValue) { values[key] = (int)v; continue; }
+            }
+            else if (kind == KindText && !r.IsDBNull(3) && r.GetFieldType(3) == typeof(string))
+            {
+                values[key] = r.GetString(3);
+                continue;
+            }
+            log.Write($"preference \"{key}\" holds no valid value; it reads as absent");
+        }
+    }
+
+    public int GetInt(string key) => values.TryGetValue(key, out var v) && v is int i ? i : 0;
+    public string GetString(string key) => values.TryGetValue(key, out var v) && v is string s ? s : "";
+
+    public void SetInt(string key, int value)
+    {
+        values[key] = value;
+        Save(key, KindInt, value, DBNull.Value);
+    }
+
+    public void SetString(string key, string value)
+    {
+        value ??= "";
+        values[key] = value;
+        Save(key, KindText, DBNull.Value, value);
+    }
+
+    void Save(string key, long kind, object ival, object sval)
+    {
+        if (disposed) { log.Write($"preference \"{key}\" written after the store was closed; keeping it for this session only"); return; }
+        try
+        {
+            pKey.Value = key;
+            pKind.Value = kind;
+            pInt.Value = ival;
+            pText.Value = sval;
+            upsert.ExecuteNonQuery();
+        }
+        catch (SqliteException e)
+        {
+            log.Write($"preference \"{key}\" could not be saved to {Path} ({e.Message.TrimEnd('.')}); keeping it for this session only");
+        }
+    }
+
+    /// <summary>The open connection, for tests that make the disk refuse writes.</summary>
+    internal SqliteConnection Connection => connection;
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        upsert.Dispose();
+        connection.Dispose();
+    }
+
+    static void Exec(SqliteConnection conn, string sql)
+    {
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    static object? Scalar(SqliteConnection conn, string sql)
+    {
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd.ExecuteScalar();
+    }
+
+    /// <summary>Renames the file (and its journal files) to prefs.db.corrupt-TIMESTAMP; returns the new path.</summary>
+    static string MoveAside(string path, out string? error)
+    {
+        error = null;
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string aside = $"{path}.corrupt-{stamp}";
+        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{path}.corrupt-{stamp}-{n}";
+        try
+        {
+            if (Directory.Exists(path)) Directory.Move(path, aside);
+            else if (File.Exists(path)) File.Move(path, aside);
+            foreach (var suffix in new[] { "-wal", "-shm" })
+            {
+                if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix);
+                else if (Directory.Exists(path + suffix)) Directory.Move(path + suffix, aside + suffix);
+            }
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return aside;
+        }
+    }
+}
