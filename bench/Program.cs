@@ -9,6 +9,7 @@ public static class Program
     static readonly (string name, string about, Func<string[], int> run)[] commands =
     {
         ("engine", "frame cost per object and bytes allocated per frame of the headless engine loop", EngineBench.Run),
+        ("run", "live objects and frame cost of the run scene through full cycles of its line effects", RunSceneBench.Run),
     };
 
     public static int Main(string[] args)

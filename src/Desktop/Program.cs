@@ -31,7 +31,9 @@ public static class Program
 
         using var log = new GameLog();
         log.OpenFile(Path.Combine(dataDir, "trilane.log"));
-        var engine = new Engine(scenes, OpenPreferences(dataDir, log), log, options.Seed);
+        var prefs = SqlitePreferences.Open(dataDir, log);
+        using var closePrefs = prefs as IDisposable;
+        var engine = new Engine(scenes, prefs, log, options.Seed) { Shell = new XdgShell(log) };
         engine.LoadSceneNow(options.Scene ?? GameScenes.First);
 
         if (options.Headless)
@@ -49,7 +51,4 @@ public static class Program
         }
         return new DesktopHost(engine, options).Run();
     }
-
-    /// <summary>The one place the preferences store is chosen.</summary>
-    static IPreferences OpenPreferences(string dataDir, GameLog log) => new MemoryPreferences();
 }

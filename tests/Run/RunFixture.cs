@@ -1,3 +1,4 @@
+using Trilane.Tests.Storage;
 using System.Numerics;
 using Trilane.Game.Run;
 using Trilane.Game.Scenes;
@@ -24,7 +25,7 @@ public sealed class RunFixture : IDisposable
     readonly Action<MovePlayer>? tune;
 
     /// <summary>The one place tests get a preferences store.</summary>
-    public static IPreferences NewPrefs() => new MemoryPreferences();
+    public static IPreferences NewPrefs() => TempPrefs.Create();
 
     public RunFixture(float frameTime = 0.25f, Action<IPreferences>? prefs = null, Action<MovePlayer>? tune = null)
     {
@@ -190,13 +191,17 @@ public sealed class RunFixture : IDisposable
         Btn("RestartFromDeath", deadPanel).OnClick(() => mp.Restart("Level"));
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        (Prefs as IDisposable)?.Dispose();
+    }
 
     /// <summary>A scene that holds only a swipe detector, for measuring it alone.</summary>
     public static HeadlessHost DetectorOnly()
     {
         var scenes = new SceneRegistry();
         scenes.Register("Swipe", null, e => e.Create("Detector").Add<MobileInut>());
-        return new HeadlessHost(scenes, NewPrefs()).Load("Swipe");
+        return new HeadlessHost(scenes, new MemoryPreferences()).Load("Swipe");
     }
 }

@@ -3,19 +3,25 @@ using Trilane.Game.Scenes;
 using Trilane.Game.Scenes.Level;
 using Trilane.Game.State;
 using Trilane.Platform;
+using Trilane.Tests.Storage;
 
 namespace Trilane.Tests.Scenes;
 
 /// <summary>The real run scene, driven headlessly.</summary>
 [Collection("Scenes")]
-public class LevelSceneTests
+public sealed class LevelSceneTests : IDisposable
 {
-    static IPreferences Prefs(int control = 1)
+    readonly List<TempPrefs> stores = new();
+
+    IPreferences Prefs(int control = 1)
     {
-        var p = new MemoryPreferences();
+        var p = TempPrefs.Create();
+        stores.Add(p);
         if (control != 0) p.SetInt(PrefKeys.Control, control);
         return p;
     }
+
+    public void Dispose() { foreach (var s in stores) s.Dispose(); }
 
     static HeadlessHost Host(IPreferences prefs) => new HeadlessHost(GameScenes.Create(), prefs, seed: 1).Load(LevelScene.Name);
 
