@@ -46,8 +46,16 @@ public static class EngineBench
 
         Console.WriteLine($"engine loop, frames of {FrameTime * 1000:0.00} ms, {frames} measured frames at 10,000 objects (optimised build: {IsOptimized()})");
         Measure(1000, frames); // a first pass lets the JIT settle on its optimised code
+        // The sizes take turns, so a busy spell on the machine weighs on both alike; each keeps its best.
         var small = Measure(1000, frames);
         var large = Measure(10000, frames);
+        for (int pass = 1; pass < 3; pass++)
+        {
+            var s2 = Measure(1000, frames);
+            var l2 = Measure(10000, frames);
+            if (s2.NsPerObject < small.NsPerObject) small = small with { NsPerObject = s2.NsPerObject };
+            if (l2.NsPerObject < large.NsPerObject) large = large with { NsPerObject = l2.NsPerObject };
+        }
         foreach (var r in new[] { small, large })
             Console.WriteLine($"  {r.Objects,6} objects: {r.NsPerObject,8:0.0} ns per object per frame, {r.BytesPerFrame,8:0.0} bytes allocated per frame, {r.ContactsPerFrame,6:0.0} contacts per frame");
 

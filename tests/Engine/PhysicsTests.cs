@@ -38,6 +38,33 @@ public class PhysicsTests
         Assert.Equal(new[] { "zone", "zone" }, mover.Contacts);
     }
 
+    [Theory]
+    [InlineData(0)] // the field spreads along x, y or z: each choice of sweep axis must still test the other two
+    [InlineData(1)]
+    [InlineData(2)]
+    public void BoxesApartOnAnyOneAxisNeverMeet(int spreadAxis)
+    {
+        Probe a = null!, b = null!;
+        var host = TestScene.Host(e =>
+        {
+            // A long row of far-apart bodies makes the spread axis the sweep axis.
+            for (int i = 0; i < 8; i++) Body(e, "row" + i, Axis(spreadAxis) * (20 + i * 10), trigger: false);
+            a = Body(e, "a", Vector3.Zero, trigger: true);
+            // Same place along the spread axis, three units apart along each other axis in turn.
+            b = Body(e, "b", Axis((spreadAxis + 1) % 3) * 3, trigger: false);
+        });
+        host.Step(3);
+        Assert.Empty(a.Contacts);
+        b.transform.position = Axis((spreadAxis + 2) % 3) * 3;
+        host.Step(3);
+        Assert.Empty(a.Contacts);
+        b.transform.position = new Vector3(0.3f);
+        host.Step();
+        Assert.Equal(new[] { "b" }, a.Contacts);
+    }
+
+    static Vector3 Axis(int i) => i == 0 ? Vector3.UnitX : i == 1 ? Vector3.UnitY : Vector3.UnitZ;
+
     [Fact]
     public void AVelocityMovesABodyIntoATriggerInGameTime()
     {

@@ -9,8 +9,19 @@ namespace Trilane.Platform;
 /// </summary>
 public abstract class Component
 {
-    public GameObject gameObject { get; internal set; } = null!;
-    public Transform transform => gameObject.transform;
+    GameObject owner = null!;
+    Transform ownTransform = null!;
+
+    public GameObject gameObject
+    {
+        get => owner;
+        internal set { owner = value; ownTransform = value.transform; hierarchyActive = value.activeInHierarchy; }
+    }
+
+    // Cached here so the loops read the component alone, not its object, on every step.
+    public Transform transform => ownTransform;
+    internal bool hierarchyActive;
+    internal bool enabledFlag = true;
     public Engine Engine => gameObject.Engine;
 
     internal bool awoken, started, removed;
@@ -38,7 +49,7 @@ public abstract class Component
     internal void CallDestroy() => OnDestroy();
 
     /// <summary>Switched on and its object active in the hierarchy.</summary>
-    public virtual bool isActiveAndEnabled => !removed && gameObject.activeInHierarchy;
+    public bool isActiveAndEnabled => enabledFlag && hierarchyActive && !removed;
 
     public string tag => gameObject.tag;
     public bool CompareTag(string t) => gameObject.tag == t;
@@ -67,8 +78,7 @@ public abstract class Component
 /// <summary>A component that can be switched on and off. Switched off, it skips its frame and physics steps.</summary>
 public abstract class Behaviour : Component
 {
-    public bool enabled { get; set; } = true;
-    public override bool isActiveAndEnabled => enabled && base.isActiveAndEnabled;
+    public bool enabled { get => enabledFlag; set => enabledFlag = value; }
 }
 
 [Flags]

@@ -44,6 +44,7 @@ public sealed class GameObject
         bool now = selfActive && (transform.parent == null || transform.parent.gameObject.activeInHierarchy);
         if (now == activeInHierarchy) return;
         activeInHierarchy = now;
+        for (int i = 0; i < components.Count; i++) components[i].hierarchyActive = now;
         if (now) Engine.WakeComponents(this);
         // By index: waking may create children under this object.
         var children = transform.Children;

@@ -5,24 +5,26 @@ namespace Trilane.Platform;
 /// <summary>Position, rotation and scale of an object, relative to its parent.</summary>
 public sealed class Transform
 {
-    readonly List<Transform> children = new();
+    static readonly List<Transform> none = new();
+    // Most objects have no children; the list comes with the first one.
+    List<Transform>? children;
 
     internal Transform(GameObject owner) => gameObject = owner;
 
     public GameObject gameObject { get; }
     public Transform? parent { get; private set; }
-    public IReadOnlyList<Transform> Children => children;
-    public int childCount => children.Count;
+    public IReadOnlyList<Transform> Children => children ?? none;
+    public int childCount => children?.Count ?? 0;
 
     public Vector3 localPosition { get; set; }
     public Quaternion localRotation { get; set; } = Quaternion.Identity;
     public Vector3 localScale { get; set; } = Vector3.One;
 
-    public Transform GetChild(int index) => children[index];
+    public Transform GetChild(int index) => Children[index];
 
     internal void DetachChild(Transform child)
     {
-        children.Remove(child);
+        children?.Remove(child);
         child.parent = null;
     }
 
@@ -76,11 +78,11 @@ public sealed class Transform
         var worldRot = rotation;
         var worldScale = lossyScale;
 
-        if (parent != null) parent.children.Remove(this);
+        if (parent != null) parent.children?.Remove(this);
         else gameObject.Engine.RemoveRoot(gameObject);
 
         parent = newParent;
-        if (parent != null) parent.children.Add(this);
+        if (parent != null) (parent.children ??= new List<Transform>()).Add(this);
         else gameObject.Engine.AddRoot(gameObject);
         gameObject.Engine.Physics.HierarchyChanged();
 
@@ -104,7 +106,7 @@ public sealed class Transform
         foreach (var part in path.Split('/'))
         {
             Transform? next = null;
-            foreach (var c in t.children)
+            foreach (var c in t.Children)
                 if (c.gameObject.name == part) { next = c; break; }
             if (next == null) return null;
             t = next;

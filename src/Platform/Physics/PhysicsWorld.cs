@@ -27,6 +27,15 @@ public sealed class PhysicsWorld
     readonly List<(Collider a, Collider b)> entered = new();
     int nextColliderId;
 
+    SweptBox[] swept = new SweptBox[16];
+
+    struct SweptBox
+    {
+        public float Lo, Hi, MinY, MaxY, MinZ, MaxZ, MinX, MaxX;
+        public int Index;
+        public bool Trigger, HasBody;
+    }
+
     struct Box
     {
         public float MinX, MaxX, MinY, MaxY, MinZ, MaxZ;
@@ -99,8 +108,13 @@ public sealed class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
-            if (b.removed || b.isKinematic || !b.gameObject.activeInHierarchy) continue;
-            if (b.velocity != default) b.transform.position += b.velocity * dt;
+            if (b.isKinematic || !b.isActiveAndEnabled) continue;
+            var v = b.velocity;
+            if (v == default) continue;
+            var t = b.transform;
+            // A body at the root moves in its own coordinates; under a parent it goes through the world position.
+            if (t.parent == null) t.localPosition += v * dt;
+            else t.position += v * dt;
         }
         FindEntries();
         // Deliver after the search, so a handler that removes an object cannot disturb it.
@@ -137,7 +151,7 @@ public sealed class PhysicsWorld
             var c = colliders[i];
             ref var box = ref boxes[i];
             if (refreshBodies) box.HasBody = c.attachedRigidbody != null;
-            box.Active = !c.removed && c.isActiveAndEnabled;
+            box.Active = c.isActiveAndEnabled;
             // A collider that is off keeps its last box, so the order stays valid around it.
             if (!box.Active) continue;
             c.UpdateBounds();
@@ -159,24 +173,35 @@ public sealed class PhysicsWorld
         SortAlongAxis();
 
         touchingNext.Clear();
-        var bx = boxes;
-        var ord = order;
+        // The sweep reads the boxes in axis order; a copy laid out in that order keeps its reads
+        // sequential, which is what keeps the cost per collider flat as the scene grows.
+        if (swept.Length < orderCount) swept = new SweptBox[boxes.Length];
+        int live = 0;
         for (int oi = 0; oi < orderCount; oi++)
         {
-            int i = ord[oi];
-            ref readonly var a = ref bx[i];
-            if (!a.Active) continue;
-            for (int oj = oi + 1; oj < orderCount; oj++)
+            int i = order[oi];
+            ref readonly var b = ref boxes[i];
+            if (!b.Active) continue;
+            swept[live++] = new SweptBox
             {
-                int j = ord[oj];
-                ref readonly var b = ref bx[j];
+                Lo = b.Lo, Hi = b.Hi, MinY = b.MinY, MaxY = b.MaxY, MinZ = b.MinZ, MaxZ = b.MaxZ,
+                MinX = b.MinX, MaxX = b.MaxX, Trigger = b.Trigger, HasBody = b.HasBody, Index = i,
+            };
+        }
+        var sw = swept;
+        for (int oi = 0; oi < live; oi++)
+        {
+            ref readonly var a = ref sw[oi];
+            for (int oj = oi + 1; oj < live; oj++)
+            {
+                ref readonly var b = ref sw[oj];
                 if (b.Lo > a.Hi) break;
-                if (!b.Active || (!a.Trigger && !b.Trigger)) continue;
-                if (a.MaxY < b.MinY || b.MaxY < a.MinY || a.MaxZ < b.MinZ || b.MaxZ < a.MinZ) continue;
+                if (!a.Trigger && !b.Trigger) continue;
+                if (a.MaxY < b.MinY || b.MaxY < a.MinY || a.MaxZ < b.MinZ || b.MaxZ < a.MinZ || a.MaxX < b.MinX || b.MaxX < a.MinX) continue;
                 // As in most engines, two volumes without any body never meet.
                 if (!a.HasBody && !b.HasBody) continue;
-                var ca = colliders[i];
-                var cb = colliders[j];
+                var ca = colliders[a.Index];
+                var cb = colliders[b.Index];
                 if (ca.gameObject == cb.gameObject) continue;
                 long key = PairKey(ca.ColliderId, cb.ColliderId);
                 touchingNext.Add(key);
