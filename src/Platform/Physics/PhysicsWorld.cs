@@ -17,7 +17,6 @@ public sealed class PhysicsWorld
     int[] order = new int[16];      // indices into colliders, by left edge
     int[] remap = new int[16];
     int orderCount;
-    float[] sortKeys = new float[16];
     int axis; // 0 x, 1 y, 2 z
     // Which colliders have a body changes only when bodies or colliders come and go or objects
     // are reparented, so it is worked out again only then.
@@ -32,14 +31,21 @@ public sealed class PhysicsWorld
     struct SweptBox
     {
         public float Lo, Hi, MinY, MaxY, MinZ, MaxZ, MinX, MaxX;
-        public int Index;
-        public bool Trigger, HasBody;
+        public int Index, Id, ObjectId;
+        public bool Active, Trigger, HasBody;
+    }
+
+    sealed class ByLo : IComparer<SweptBox>
+    {
+        public static readonly ByLo Instance = new();
+        public int Compare(SweptBox x, SweptBox y) => x.Lo.CompareTo(y.Lo);
     }
 
     struct Box
     {
         public float MinX, MaxX, MinY, MaxY, MinZ, MaxZ;
         public float Lo, Hi; // along the sweep axis
+        public int Id, ObjectId;
         public bool Active, Trigger, HasBody;
     }
 
@@ -61,7 +67,6 @@ public sealed class PhysicsWorld
                 Array.Resize(ref boxes, n * 2);
                 Array.Resize(ref order, n * 2);
                 Array.Resize(ref remap, n * 2);
-                Array.Resize(ref sortKeys, n * 2);
             }
             boxes[n - 1] = default;
             order[orderCount++] = n - 1; // the next sort moves it to its place
@@ -159,6 +164,8 @@ public sealed class PhysicsWorld
             box.MinY = c.Min.Y; box.MaxY = c.Max.Y;
             box.MinZ = c.Min.Z; box.MaxZ = c.Max.Z;
             box.Trigger = c.isTrigger;
+            box.Id = c.ColliderId;
+            box.ObjectId = c.gameObject.Id;
             var centre = (c.Min + c.Max) * 0.5f;
             lo = System.Numerics.Vector3.Min(lo, centre);
             hi = System.Numerics.Vector3.Max(hi, centre);
@@ -170,42 +177,43 @@ public sealed class PhysicsWorld
             if (!box.Active) continue;
             (box.Lo, box.Hi) = axis switch { 0 => (box.MinX, box.MaxX), 1 => (box.MinY, box.MaxY), _ => (box.MinZ, box.MaxZ) };
         }
-        SortAlongAxis();
-
-        touchingNext.Clear();
-        // The sweep reads the boxes in axis order; a copy laid out in that order keeps its reads
-        // sequential, which is what keeps the cost per collider flat as the scene grows.
+        // The sweep reads the boxes in axis order; a copy laid out in that order and sorted in
+        // place keeps every read sequential, which keeps the cost per collider flat as scenes grow.
         if (swept.Length < orderCount) swept = new SweptBox[boxes.Length];
-        int live = 0;
         for (int oi = 0; oi < orderCount; oi++)
         {
             int i = order[oi];
             ref readonly var b = ref boxes[i];
-            if (!b.Active) continue;
-            swept[live++] = new SweptBox
+            swept[oi] = new SweptBox
             {
                 Lo = b.Lo, Hi = b.Hi, MinY = b.MinY, MaxY = b.MaxY, MinZ = b.MinZ, MaxZ = b.MaxZ,
-                MinX = b.MinX, MaxX = b.MaxX, Trigger = b.Trigger, HasBody = b.HasBody, Index = i,
+                MinX = b.MinX, MaxX = b.MaxX, Active = b.Active, Trigger = b.Trigger, HasBody = b.HasBody,
+                Index = i, Id = b.Id, ObjectId = b.ObjectId,
             };
         }
+        SortSwept();
+        for (int oi = 0; oi < orderCount; oi++) order[oi] = swept[oi].Index;
+
+        touchingNext.Clear();
+        int live = orderCount;
         var sw = swept;
         for (int oi = 0; oi < live; oi++)
         {
             ref readonly var a = ref sw[oi];
+            if (!a.Active) continue;
             for (int oj = oi + 1; oj < live; oj++)
             {
                 ref readonly var b = ref sw[oj];
                 if (b.Lo > a.Hi) break;
-                if (!a.Trigger && !b.Trigger) continue;
+                if (!b.Active || (!a.Trigger && !b.Trigger)) continue;
                 if (a.MaxY < b.MinY || b.MaxY < a.MinY || a.MaxZ < b.MinZ || b.MaxZ < a.MinZ || a.MaxX < b.MinX || b.MaxX < a.MinX) continue;
                 // As in most engines, two volumes without any body never meet.
                 if (!a.HasBody && !b.HasBody) continue;
-                var ca = colliders[a.Index];
-                var cb = colliders[b.Index];
-                if (ca.gameObject == cb.gameObject) continue;
-                long key = PairKey(ca.ColliderId, cb.ColliderId);
+                if (a.ObjectId == b.ObjectId) continue;
+                long key = PairKey(a.Id, b.Id);
                 touchingNext.Add(key);
-                if (!touching.Contains(key)) entered.Add((ca, cb));
+                // Only a new contact needs the colliders themselves.
+                if (!touching.Contains(key)) entered.Add((colliders[a.Index], colliders[b.Index]));
             }
         }
         (touching, touchingNext) = (touchingNext, touching);
@@ -225,25 +233,23 @@ public sealed class PhysicsWorld
         if (best != axis && bestSpread > current * 1.5f + 1f) { axis = best; axisChanged = true; }
     }
 
-    // Frame to frame the order barely changes, so insertion sort is close to linear; after an
-    // axis change the order starts over with a full sort.
-    void SortAlongAxis()
+    // Step to step the order barely changes, so insertion sort is close to linear; after an
+    // axis change it starts over with a full sort.
+    void SortSwept()
     {
-        var a = order;
-        var bx = boxes;
+        var a = swept;
         if (axisChanged)
         {
             axisChanged = false;
-            for (int i = 0; i < orderCount; i++) sortKeys[i] = bx[a[i]].Lo;
-            Array.Sort(sortKeys, a, 0, orderCount);
+            Array.Sort(a, 0, orderCount, ByLo.Instance);
             return;
         }
         for (int i = 1; i < orderCount; i++)
         {
-            int v = a[i];
-            float key = bx[v].Lo;
+            if (a[i - 1].Lo <= a[i].Lo) continue;
+            var v = a[i];
             int j = i - 1;
-            while (j >= 0 && bx[a[j]].Lo > key) { a[j + 1] = a[j]; j--; }
+            while (j >= 0 && a[j].Lo > v.Lo) { a[j + 1] = a[j]; j--; }
             a[j + 1] = v;
         }
     }
