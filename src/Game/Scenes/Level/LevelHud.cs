@@ -20,13 +20,13 @@ public static class LevelHud
         var stats = Box(e, "StatsCard", canvas, new Vector2(0, 0), new Vector2(20, 20), new Vector2(250, 150), new Color(10, 16, 36, 150));
         Text(e, "ScoreCaption", stats.gameObject, T("Score"), new Vector2(0, 0), new Vector2(18, 10), new Vector2(200, 26), 20, TextAlign.Left, Muted, bold: true);
         mp.TextScore = Text(e, "TextScore", stats.gameObject, "0", new Vector2(0, 0), new Vector2(18, 32), new Vector2(220, 56), 50, TextAlign.Left, Color.White, bold: true, shadow: true);
-        Box(e, "CoinIcon", stats.gameObject, new Vector2(0, 1), new Vector2(18, -14), new Vector2(30, 30), Color.White, ImageShape.Coin);
+        Box(e, "CoinIcon", stats.gameObject, new Vector2(0, 1), new Vector2(18, -14), new Vector2(30, 30), Accent, ImageShape.Coin);
         mp.TextCoin = Text(e, "TextCoin", stats.gameObject, "0", new Vector2(0, 1), new Vector2(56, -12), new Vector2(70, 34), 28, TextAlign.Left, Accent, bold: true);
-        Box(e, "HeartIcon", stats.gameObject, new Vector2(0, 1), new Vector2(136, -14), new Vector2(30, 30), Color.White, ImageShape.Heart);
+        Box(e, "HeartIcon", stats.gameObject, new Vector2(0, 1), new Vector2(136, -14), new Vector2(30, 30), new Color(255, 90, 110), ImageShape.Heart);
         mp.TextHealth = Text(e, "TextHealth", stats.gameObject, "0", new Vector2(0, 1), new Vector2(174, -12), new Vector2(60, 34), 28, TextAlign.Left, new Color(255, 120, 130), bold: true);
 
         var energy = Box(e, "EnergyCard", canvas, new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(430, 56), new Color(10, 16, 36, 150));
-        Box(e, "BoltIcon", energy.gameObject, new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(34, 34), Color.White, ImageShape.Bolt);
+        Box(e, "BoltIcon", energy.gameObject, new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(34, 34), new Color(120, 240, 150), ImageShape.Bolt);
         mp.Energy_Slider = Bar(e, "Energy_Slider", energy.gameObject, new Vector2(0, 0.5f), new Vector2(58, 0), new Vector2(356, 22), new Color(70, 230, 120));
 
         Btn(e, "Bt_Pause", canvas, "", new Vector2(1, 0), new Vector2(-20, 20), new Vector2(68, 68), Neutral, mp.Pause2, ImageShape.Pause);

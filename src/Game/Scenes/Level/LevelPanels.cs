@@ -33,8 +33,8 @@ public static class LevelPanels
         var panel = Card(e, "PanelContinue", canvas, new Vector2(540, 380), out var card);
         mp.PanelContinue = panel;
         mp.Tx_Continua = Text(e, "Tx_Continua", card, "", new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(480, 56), 44, bold: true);
-        Box(e, "PriceCoin", card, new Vector2(0.5f, 0), new Vector2(-56, 112), new Vector2(42, 42), Color.White, ImageShape.Coin);
-        mp.Prezzo = Text(e, "Prezzo", card, "", new Vector2(0.5f, 0), new Vector2(30, 108), new Vector2(160, 50), 42, TextAlign.Left, Accent, bold: true);
+        Box(e, "PriceCoin", card, new Vector2(0.5f, 0), new Vector2(-44, 112), new Vector2(42, 42), Accent, ImageShape.Coin, pivot: new Vector2(1, 0));
+        mp.Prezzo = Text(e, "Prezzo", card, "", new Vector2(0.5f, 0), new Vector2(-30, 108), new Vector2(200, 50), 42, TextAlign.Left, Accent, bold: true, pivot: new Vector2(0, 0));
         mp.times = Bar(e, "times", card, new Vector2(0.5f, 0), new Vector2(0, 190), new Vector2(440, 16), Accent);
         Btn(e, "Bt_Buy", card, T("BuyContinue"), new Vector2(0, 1), new Vector2(36, -34), new Vector2(220, 72), Good, mp.BuyContinue, ImageShape.Play);
         Btn(e, "Bt_NoContinue", card, T("NoThanks"), new Vector2(1, 1), new Vector2(-36, -34), new Vector2(220, 72), Bad, mp.NoContinue, ImageShape.Cross);
