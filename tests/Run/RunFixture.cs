@@ -169,13 +169,7 @@ public sealed class RunFixture : IDisposable
             m.TotalCoins = Text("TotalCoins", deadPanel);
             m.Tx_Continua = Text("Tx_Continua", continuePanel);
             m.Prezzo = Text("Prezzo", continuePanel);
-            m.LeaderString = Localized.Get("LeaderString");
-            m.RecordString = Localized.Get("RecordString");
-            m.InfoStringCrashed = Localized.Get("InfoStringCrashed");
-            m.InfoStringEnergy = Localized.Get("InfoStringEnergy");
-            m.InfoStringFall = Localized.Get("InfoStringFall");
-            m.NotLeaderString = Localized.Get("NotLeaderString");
-            m.Continua = Localized.Get("Continua");
+            Trilane.Game.Scenes.Level.LevelScene.ApplyTexts(m);
             tune?.Invoke(m);
         });
 

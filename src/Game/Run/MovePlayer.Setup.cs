@@ -75,25 +75,12 @@ public sealed partial class MovePlayer
 
     void LoadSet()
     {
-        if (Prefs.GetString(PrefKeys.IsVel) == "true")
-        {
-            isVel = true;
-            right = "velright";
-            left = "velleft";
-            centre = "velcentre";
-            centre2 = "velcentre2";
-            start = "StartVel";
-            anim?.SetBool("IsVel", true);
-        }
-        else
-        {
-            right = "SwipeRight";
-            left = "SwipeLeft";
-            centre = "ToCentre";
-            centre2 = "ToCentre2";
-            start = "Start";
-            anim?.SetBool("IsVel", false);
-        }
+        isVel = Prefs.GetString(PrefKeys.IsVel) == "true";
+        // The speed ability has its own, quicker set of moves.
+        (right, left, centre, centre2, start) = isVel
+            ? ("velright", "velleft", "velcentre", "velcentre2", "StartVel")
+            : ("SwipeRight", "SwipeLeft", "ToCentre", "ToCentre2", "Start");
+        anim?.SetBool("IsVel", isVel);
     }
 
     protected override void Start() => anim?.SetTrigger(start);

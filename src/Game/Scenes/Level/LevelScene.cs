@@ -78,6 +78,12 @@ public static class LevelScene
         m.Energy = tune.Energy;
         m.vel = tune.vel;
         m.life = tune.life;
+        ApplyTexts(m);
+    }
+
+    /// <summary>The run's localized texts, from the texts file.</summary>
+    public static void ApplyTexts(MovePlayer m)
+    {
         m.LeaderString = Localized.Get("LeaderString");
         m.RecordString = Localized.Get("RecordString");
         m.InfoStringCrashed = Localized.Get("InfoStringCrashed");
