@@ -31,19 +31,23 @@ public sealed class DesktopAppTests : IDisposable
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    [SkippableFact]
-    public void WindowDrawsTheDemoAndSavesARealScreenshot()
+    [SkippableTheory]
+    [InlineData("Demo", 60)]
+    [InlineData("Level", 400)]
+    public void WindowDrawsTheSceneAndSavesARealScreenshot(string scene, int frames)
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: run the tests under xvfb-run -a to open a window");
-        var shot = Path.Combine(temp, "shot.png");
-        var (code, _, err) = Run("--frames", "60", "--screenshot", shot, "--data-dir", Path.Combine(temp, "data"), "--seed", "3");
+        var shot = Path.Combine(temp, scene + ".png");
+        var data = Path.Combine(temp, "data-" + scene);
+        var (code, _, err) = Run("--scene", scene, "--frames", frames.ToString(), "--screenshot", shot, "--data-dir", data, "--seed", "3");
         Assert.True(code == 0, $"exit code {code}: {err}");
         var png = PngImage.Read(File.ReadAllBytes(shot));
         Assert.Equal(1280, png.Width);
         Assert.Equal(720, png.Height);
-        // A blank or broken frame has one or two colours; the demo's sky, ground, text and icons have thousands.
+        // A blank or broken frame has one or two colours; sky, ground, meshes, text and icons have thousands.
         Assert.True(png.DistinctColours() > 500, $"only {png.DistinctColours()} colours");
-        Assert.True(File.Exists(Path.Combine(temp, "data", "trilane.log")));
+        Assert.True(File.Exists(Path.Combine(data, "trilane.log")));
+        Assert.True(File.Exists(Path.Combine(data, "prefs.db")));
     }
 
     [Fact]
@@ -52,7 +56,7 @@ public sealed class DesktopAppTests : IDisposable
         var data = Path.Combine(temp, "headless");
         var (code, _, err) = Run("--headless", "--frames", "30", "--data-dir", data);
         Assert.True(code == 0, $"exit code {code}: {err}");
-        Assert.True(File.Exists(Path.Combine(data, "trilane.log")));
+        Assert.Contains("headless run ended after 30 frames", File.ReadAllText(Path.Combine(data, "trilane.log")));
     }
 
     [Theory]
