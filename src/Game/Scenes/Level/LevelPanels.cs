@@ -43,7 +43,8 @@ public static class LevelPanels
     static void Countdown(Engine e, GameObject canvas, MovePlayer mp, Func<string, string> T)
     {
         var ts = e.Create("TS", canvas);
-        ts.Add<Image>(w => { w.Anchor = new Vector2(0.5f, 0.5f); w.Pivot = w.Anchor; w.Size = new Vector2(480, 150); w.Color = new Color(10, 16, 36, 190); w.Shape = ImageShape.Rounded; });
+        // Above the runner: during the continue countdown the player may still change lanes.
+        ts.Add<Image>(w => { w.Anchor = new Vector2(0.5f, 0.5f); w.Pivot = w.Anchor; w.Offset = new Vector2(0, -150); w.Size = new Vector2(480, 150); w.Color = new Color(10, 16, 36, 190); w.Shape = ImageShape.Rounded; });
         Text(e, "GetReady", ts, T("GetReady"), new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(440, 56), 44, bold: true, shadow: true);
         mp.Time_Slider = Bar(e, "Time_Slider", ts, new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(400, 24), new Color(90, 200, 255));
         ts.SetActive(false);
