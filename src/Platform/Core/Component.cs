@@ -15,12 +15,13 @@ public abstract class Component
     public GameObject gameObject
     {
         get => owner;
-        internal set { owner = value; ownTransform = value.transform; hierarchyActive = value.activeInHierarchy; }
+        internal set { owner = value; ownTransform = value.transform; ObjectId = value.Id; hierarchyActive = value.activeInHierarchy; }
     }
 
     // Cached here so the loops read the component alone, not its object, on every step.
     public Transform transform => ownTransform;
     internal bool hierarchyActive;
+    internal int ObjectId;
     internal bool enabledFlag = true;
     public Engine Engine => gameObject.Engine;
 

@@ -165,7 +165,7 @@ public sealed class PhysicsWorld
             box.MinZ = c.Min.Z; box.MaxZ = c.Max.Z;
             box.Trigger = c.isTrigger;
             box.Id = c.ColliderId;
-            box.ObjectId = c.gameObject.Id;
+            box.ObjectId = c.ObjectId;
             var centre = (c.Min + c.Max) * 0.5f;
             lo = System.Numerics.Vector3.Min(lo, centre);
             hi = System.Numerics.Vector3.Max(hi, centre);
