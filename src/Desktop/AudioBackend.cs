@@ -39,8 +39,10 @@ public sealed unsafe class AudioBackend : IDisposable
         if (!ready) return;
         float master = Math.Clamp(engine.Audio.MasterVolume, 0, 1);
         present.Clear();
-        foreach (var s in engine.Audio.Sources)
+        var sources = engine.Audio.Sources;
+        for (int si = 0; si < sources.Count; si++)
         {
+            var s = sources[si];
             present.Add(s);
             if (!voices.TryGetValue(s, out var v)) voices[s] = v = new Voice();
             float volume = Math.Clamp(s.volume, 0, 1) * master;

@@ -33,7 +33,8 @@ public static class Program
         log.OpenFile(Path.Combine(dataDir, "trilane.log"));
         var prefs = SqlitePreferences.Open(dataDir, log);
         using var closePrefs = prefs as IDisposable;
-        var engine = new Engine(scenes, prefs, log, options.Seed) { Shell = new XdgShell(log) };
+        // A fault in one component is logged and the game goes on, rather than closing on the player.
+        var engine = new Engine(scenes, prefs, log, options.Seed) { Shell = new XdgShell(log), ContainErrors = true };
         engine.LoadSceneNow(options.Scene ?? GameScenes.First);
 
         if (options.Headless)

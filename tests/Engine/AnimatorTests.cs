@@ -39,4 +39,21 @@ public class AnimatorTests
         Assert.Equal(-2f, anim.transform.localPosition.X, 3);
         Assert.Equal("Idle", anim.CurrentState);
     }
+
+    [Theory]
+    [InlineData("toB,toC", "C")] // each trigger is taken from the state the one before reached
+    [InlineData("toC,toB", "B")] // from A nothing takes "toC": dropped, not kept for later
+    public void TriggersOfOneFrameAreTakenInTheOrderFired(string fired, string ends)
+    {
+        var controller = new AnimatorController("A").State("A", null).State("B", null).State("C", null)
+            .OnTrigger("A", "toB", "B").OnTrigger("B", "toC", "C");
+        Animator anim = null!;
+        var host = TestScene.Host(e => anim = e.Create("body").Add<Animator>(a => a.controller = controller));
+        host.Step();
+        foreach (var t in fired.Split(',')) anim.SetTrigger(t);
+        host.Step();
+        Assert.Equal(ends, anim.CurrentState);
+        host.Step(3);
+        Assert.Equal(ends, anim.CurrentState);
+    }
 }

@@ -107,4 +107,35 @@ public class WakingTests
         Assert.Equal(new[] { "awake@0", "start@1", "fixed@1", "update@1" }, g.Added!.Steps);
         Assert.Equal(new[] { "awake@0", "start@1", "fixed@1", "update@1" }, g.Child!.GetComponent<Probe>()!.Steps);
     }
+
+    sealed class Faulty : Behaviour
+    {
+        protected override void Update() => throw new InvalidOperationException("broken on purpose");
+        public void Later() => throw new InvalidOperationException("late and broken");
+        public System.Collections.IEnumerator Task() { yield return null; throw new InvalidOperationException("task broken"); }
+    }
+
+    [Fact]
+    public void AContainedFaultIsLoggedOnceAndTheFrameGoesOn()
+    {
+        Probe after = null!;
+        Faulty faulty = null!;
+        var host = TestScene.Host(e =>
+        {
+            faulty = e.Create("faulty").Add<Faulty>();
+            after = e.Create("after").Add<Probe>();
+        });
+        host.Engine.ContainErrors = true;
+        faulty.Invoke(nameof(Faulty.Later), 0);
+        faulty.StartCoroutine(faulty.Task());
+        host.Step(5);
+        Assert.Equal(5, after.Updates);
+        Assert.Single(host.Log.Lines, l => l.Contains("broken on purpose"));
+        Assert.Single(host.Log.Lines, l => l.Contains("late and broken"));
+        Assert.Single(host.Log.Lines, l => l.Contains("task broken"));
+        Assert.Equal(0, host.Engine.Scheduler.TaskCount);
+
+        host.Engine.ContainErrors = false;
+        Assert.Throws<InvalidOperationException>(() => host.Step());
+    }
 }

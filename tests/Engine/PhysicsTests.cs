@@ -178,4 +178,30 @@ public class PhysicsTests
         host.Step();
         Assert.Equal(new[] { "loose", "free" }, zone.Contacts);
     }
+
+    sealed class MakesAZoneInItsFirstStep : Behaviour
+    {
+        public Probe? Zone;
+        protected override void FixedUpdate()
+        {
+            if (Zone != null) return;
+            var go = Engine.Create("zone");
+            go.Add<BoxCollider>(c => c.isTrigger = true);
+            Zone = go.Add<Probe>();
+        }
+    }
+
+    [Fact]
+    public void AVolumeMadeInAPhysicsStepMeetsWhatItTouchesInTheNextStepOfTheSameFrame()
+    {
+        MakesAZoneInItsFirstStep maker = null!;
+        // A quarter-second frame holds several physics steps.
+        var host = TestScene.Host(e =>
+        {
+            Body(e, "mover", Vector3.Zero, trigger: false);
+            maker = e.Create("maker").Add<MakesAZoneInItsFirstStep>();
+        });
+        host.Step();
+        Assert.Equal(new[] { "mover" }, maker.Zone!.Contacts);
+    }
 }

@@ -76,4 +76,27 @@ public class SceneChangeTests
         Assert.Contains(name ?? $"build index {index}", line);
         Assert.Contains("\"Main\"", line);
     }
+
+    sealed class LeavesSomethingBehind : Behaviour
+    {
+        public Probe? Made;
+        protected override void OnDestroy() => Made = Engine.Create("left behind").Add<Probe>();
+    }
+
+    [Fact]
+    public void WhatAnOnDestroyMakesWhileTheSceneGoesGoesWithIt()
+    {
+        LeavesSomethingBehind leaver = null!;
+        var host = TestScene.Host(e => leaver = e.Create("host").Add<LeavesSomethingBehind>(),
+            more: ("Next", null, e => e.Create("next")));
+        host.Step();
+        host.Engine.LoadScene("Next");
+        host.Step();
+        host.Step(3);
+        Assert.Equal("Next", host.Engine.SceneName);
+        Assert.Equal(0, leaver.Made!.Updates);
+        Assert.Null(host.Engine.FindObject("left behind"));
+        Assert.Null(host.Engine.FindComponent<Probe>());
+        Assert.Equal(new[] { "next" }, host.Engine.Objects.Select(o => o.name));
+    }
 }

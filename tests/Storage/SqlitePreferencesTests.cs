@@ -130,6 +130,28 @@ public class SqlitePreferencesTests
     }
 
     [Fact]
+    public void ASoundFileThatCannotBeOpenedNowIsLeftAloneAndReadAgainLater()
+    {
+        using var dir = new TempFolder();
+        var (store, _) = Open(dir);
+        using (store) store.SetInt("Record", 42);
+        // The journal cannot be created: the database is fine, only this start cannot use it.
+        string wal = dir.File("prefs.db-wal");
+        File.Delete(wal);
+        Directory.CreateDirectory(wal);
+
+        var log = new GameLog { ToStderr = false };
+        var session = SqlitePreferences.Open(dir.Path, log);
+        Assert.IsType<MemoryPreferences>(session);
+        Assert.Contains(log.Lines, l => l.Contains("left as it is"));
+        Assert.Empty(Directory.GetFileSystemEntries(dir.Path, "prefs.db.corrupt-*"));
+
+        Directory.Delete(wal);
+        var (again, _) = Open(dir);
+        using (again) Assert.Equal(42, again.GetInt("Record"));
+    }
+
+    [Fact]
     public void AFolderThatCannotHoldAFileFallsBackToMemory()
     {
         using var dir = new TempFolder();

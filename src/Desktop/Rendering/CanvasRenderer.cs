@@ -30,8 +30,9 @@ public sealed class CanvasRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         clip = null;
-        foreach (var w in order)
+        for (int i = 0; i < order.Count; i++)
         {
+            var w = order[i];
             if (!w.isActiveAndEnabled) continue;
             float alpha = Math.Clamp(w.EffectiveAlpha, 0, 1);
             if (alpha <= 0.003f) continue;

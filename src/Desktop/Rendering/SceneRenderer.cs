@@ -32,11 +32,16 @@ public sealed class SceneRenderer : IDisposable
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         PCamera? cam = null;
         visible.Clear();
-        foreach (var go in engine.Objects)
+        // By index: a drawn frame should not allocate.
+        var objects = engine.Objects;
+        for (int oi = 0; oi < objects.Count; oi++)
         {
+            var go = objects[oi];
             if (go.IsDestroyed || !go.activeInHierarchy) continue;
-            foreach (var c in go.Components)
+            var components = go.Components;
+            for (int ci = 0; ci < components.Count; ci++)
             {
+                var c = components[ci];
                 if (c is MeshRenderer mr && mr.isActiveAndEnabled) visible.Add(mr);
                 else if (cam == null && c is PCamera pc && pc.isActiveAndEnabled) cam = pc;
             }

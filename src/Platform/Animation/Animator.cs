@@ -4,12 +4,14 @@ namespace Trilane.Platform;
 
 /// <summary>
 /// Plays the clips of a controller on the objects below it, in game time, so a frozen run
-/// freezes its motion. Evaluated once per frame after the frame steps. A trigger that no
-/// transition of the current state takes is dropped at the end of that evaluation.
+/// freezes its motion. Evaluated once per frame after the frame steps. The triggers fired since
+/// the last evaluation are taken in the order they were fired, each by the first transition of
+/// the state reached so far; one that no transition takes is dropped. A switched-off animator
+/// ignores triggers.
 /// </summary>
 public sealed class Animator : Behaviour
 {
-    readonly HashSet<string> triggers = new(StringComparer.Ordinal);
+    readonly List<string> triggers = new();
     readonly Dictionary<string, bool> bools = new(StringComparer.Ordinal);
     readonly List<string> firedLog = new();
     Vector3[] starts = Array.Empty<Vector3>();
@@ -23,7 +25,7 @@ public sealed class Animator : Behaviour
 
     public void SetTrigger(string name)
     {
-        triggers.Add(name);
+        if (isActiveAndEnabled && !triggers.Contains(name)) triggers.Add(name);
         if (firedLog.Count >= 256) firedLog.RemoveAt(0);
         firedLog.Add(name);
     }
@@ -45,17 +47,25 @@ public sealed class Animator : Behaviour
         if (controller == null) return;
         if (CurrentState == "") Enter(controller.DefaultState);
         var transitions = controller.Transitions;
+        for (int k = 0; k < triggers.Count; k++)
+        {
+            for (int i = 0; i < transitions.Count; i++)
+            {
+                var t = transitions[i];
+                if (t.Trigger != triggers[k] || (t.From != CurrentState && t.From != AnimatorController.AnyState)) continue;
+                Enter(t.To);
+                break;
+            }
+        }
+        triggers.Clear();
         for (int i = 0; i < transitions.Count; i++)
         {
             var t = transitions[i];
-            if (t.From != CurrentState && t.From != AnimatorController.AnyState) continue;
-            bool fire = t.Trigger != null ? triggers.Contains(t.Trigger) : GetBool(t.Bool!) == t.BoolValue && t.To != CurrentState;
-            if (!fire) continue;
-            if (t.Trigger != null) triggers.Remove(t.Trigger);
+            if (t.Bool == null || (t.From != CurrentState && t.From != AnimatorController.AnyState)) continue;
+            if (GetBool(t.Bool) != t.BoolValue || t.To == CurrentState) continue;
             Enter(t.To);
             break;
         }
-        triggers.Clear();
 
         StateTime += dt;
         if (!controller.States.TryGetValue(CurrentState, out var state) || state.Clip == null) return;

@@ -42,12 +42,14 @@ public abstract class Component
     protected virtual void OnDestroy() { }
 
     // The engine calls the steps through these, so subclasses in any assembly override them as protected.
-    internal void CallAwake() => Awake();
-    internal void CallStart() => Start();
-    internal void CallUpdate() => Update();
-    internal void CallFixedUpdate() => FixedUpdate();
-    internal void CallTrigger(Collider other) => OnTriggerEnter(other);
-    internal void CallDestroy() => OnDestroy();
+    // Where the host contains errors (the desktop), a step that throws is reported and the
+    // frame goes on; tests let it through.
+    internal void CallAwake() { try { Awake(); } catch (Exception e) when (owner.Engine.ContainErrors) { owner.Engine.ReportError(e, this); } }
+    internal void CallStart() { try { Start(); } catch (Exception e) when (owner.Engine.ContainErrors) { owner.Engine.ReportError(e, this); } }
+    internal void CallUpdate() { try { Update(); } catch (Exception e) when (owner.Engine.ContainErrors) { owner.Engine.ReportError(e, this); } }
+    internal void CallFixedUpdate() { try { FixedUpdate(); } catch (Exception e) when (owner.Engine.ContainErrors) { owner.Engine.ReportError(e, this); } }
+    internal void CallTrigger(Collider other) { try { OnTriggerEnter(other); } catch (Exception e) when (owner.Engine.ContainErrors) { owner.Engine.ReportError(e, this); } }
+    internal void CallDestroy() { try { OnDestroy(); } catch (Exception e) when (owner.Engine.ContainErrors) { owner.Engine.ReportError(e, this); } }
 
     /// <summary>Switched on and its object active in the hierarchy.</summary>
     public bool isActiveAndEnabled => enabledFlag && hierarchyActive && !removed;

@@ -217,6 +217,24 @@ public sealed partial class Engine
 
     public void Quit() => QuitRequested = true;
 
+    // ---------------------------------------------------------------- errors
+
+    readonly HashSet<string> reportedErrors = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Report a component's exception and go on with the frame, instead of letting it end the game.
+    /// The desktop turns this on; tests leave it off so a fault fails the test.
+    /// </summary>
+    public bool ContainErrors { get; set; }
+
+    /// <summary>Logs an error once per kind and place, with its stack the first time.</summary>
+    public void ReportError(Exception e, Component? where)
+    {
+        string place = where == null ? "the widgets" : $"{where.GetType().Name} on \"{where.gameObject.name}\"";
+        string key = place + "|" + e.GetType().FullName + "|" + e.Message;
+        if (reportedErrors.Add(key)) Log.Write($"error in {place}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+    }
+
     // ---------------------------------------------------------------- removal
 
     void FlushDestroyQueue()

@@ -51,8 +51,14 @@ public sealed partial class Engine
 
     void UnloadScene()
     {
-        foreach (var go in roots.ToArray()) Destroy(go);
-        FlushDestroyQueue();
+        // A component's OnDestroy may create objects; those go with the scene too.
+        for (int pass = 0; pass < 8 && roots.Count > 0; pass++)
+        {
+            foreach (var go in roots.ToArray()) Destroy(go);
+            FlushDestroyQueue();
+        }
+        foreach (var go in allObjects)
+            foreach (var c in go.Components) c.removed = true;
         CompactLists();
         Scheduler.Clear();
         Physics.Clear();
@@ -75,7 +81,8 @@ public sealed partial class Engine
         RunPhysics();
         RunStarts();
 
-        Ui.ProcessEvents();
+        try { Ui.ProcessEvents(); }
+        catch (Exception e) when (ContainErrors) { ReportError(e, null); }
         int n = updaters.Count;
         for (int i = 0; i < n; i++)
         {
@@ -125,6 +132,8 @@ public sealed partial class Engine
         while (physicsAccumulator + 1e-7 >= GameTime.FixedStep && steps < MaxPhysicsStepsPerFrame)
         {
             physicsAccumulator -= GameTime.FixedStep;
+            // Something made in the last step's handlers starts before this step can touch it.
+            if (steps > 0) RunStarts();
             steps++;
             int n = fixedUpdaters.Count;
             for (int i = 0; i < n; i++)
@@ -132,6 +141,8 @@ public sealed partial class Engine
                 var c = fixedUpdaters[i];
                 if (c.started && c.isActiveAndEnabled) c.CallFixedUpdate();
             }
+            // And what a physics step made starts before the contacts that step finds.
+            RunStarts();
             Physics.Step(GameTime.FixedStep);
             Physics2D.Step(GameTime.FixedStep);
         }

@@ -93,7 +93,12 @@ public sealed class Scheduler
             var c = calls[i];
             if (c.Cancelled || c.Due > now) continue;
             c.Cancelled = true;
-            if (!c.Owner.removed) c.Method.Invoke(c.Owner, null);
+            if (c.Owner.removed) continue;
+            try { c.Method.Invoke(c.Owner, null); }
+            catch (System.Reflection.TargetInvocationException e) when (engine.ContainErrors)
+            {
+                engine.ReportError(e.InnerException ?? e, c.Owner);
+            }
         }
         calls.RemoveAll(static c => c.Cancelled);
 
@@ -114,6 +119,17 @@ public sealed class Scheduler
 
     /// <summary>Steps a task to its next yield; false once it has ended.</summary>
     bool Advance(Coroutine co)
+    {
+        try { return Step(co); }
+        catch (Exception e) when (engine.ContainErrors)
+        {
+            engine.ReportError(e, co.Owner);
+            co.IsFinished = true;
+            return false;
+        }
+    }
+
+    bool Step(Coroutine co)
     {
         if (co.IsFinished || !co.Routine.MoveNext()) { co.IsFinished = true; return false; }
         if (co.IsFinished) return false; // stopped from inside its own step

@@ -58,7 +58,14 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             return InMemory(folder, e.Message, log);
         }
 
-        if (TryOpen(path, log, out var store, out var reason)) return store!;
+        var outcome = TryOpen(path, log, out var store, out var reason);
+        if (outcome == Outcome.Opened) return store!;
+        if (outcome == Outcome.Unavailable)
+        {
+            // Locked by another copy of the game, a full disk, a journal that cannot be opened: the
+            // file itself may be sound, so it stays where it is for the next start.
+            return InMemory(folder, $"{path} cannot be opened now ({reason}); the file is left as it is", log);
+        }
 
         // The file is there but is no store of ours: keep it for inspection, start over.
         string aside = MoveAside(path, out var moveError);
@@ -66,7 +73,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             return InMemory(folder, $"{path} is unreadable ({reason}) and cannot be moved aside ({moveError})", log);
         log.Write($"preferences file {path} is unreadable ({reason}); moved it to {aside} and started a fresh store");
 
-        if (TryOpen(path, log, out store, out reason)) return store!;
+        if (TryOpen(path, log, out store, out reason) == Outcome.Opened) return store!;
         return InMemory(folder, reason, log);
     }
 
@@ -76,11 +83,16 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         return new MemoryPreferences();
     }
 
-    static bool TryOpen(string path, GameLog log, out SqlitePreferences? store, out string reason)
+    enum Outcome { Opened, Damaged, Unavailable }
+
+    // SQLite's primary result codes that mean the file itself is damaged or not a database.
+    const int SqliteCorrupt = 11, SqliteNotADatabase = 26;
+
+    static Outcome TryOpen(string path, GameLog log, out SqlitePreferences? store, out string reason)
     {
         store = null;
         reason = "";
-        if (Directory.Exists(path)) { reason = "it is a directory"; return false; }
+        if (Directory.Exists(path)) { reason = "it is a directory"; return Outcome.Damaged; }
         SqliteConnection? conn = null;
         try
         {
@@ -94,16 +106,23 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             Exec(conn, "PRAGMA journal_mode=WAL");
             Exec(conn, "PRAGMA synchronous=FULL");
             string check = Scalar(conn, "PRAGMA integrity_check") as string ?? "";
-            if (check != "ok") { reason = $"integrity check: {check}"; conn.Dispose(); return false; }
-            if (!EnsureSchema(conn, out reason)) { conn.Dispose(); return false; }
+            if (check != "ok") { reason = $"integrity check: {check}"; conn.Dispose(); return Outcome.Damaged; }
+            if (!EnsureSchema(conn, out reason)) { conn.Dispose(); return Outcome.Damaged; }
             store = new SqlitePreferences(conn, log);
-            return true;
+            return Outcome.Opened;
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (SqliteException e)
         {
-            reason = e is SqliteException se ? $"{se.Message.TrimEnd('.')}" : e.Message;
+            reason = e.Message.TrimEnd('.');
             conn?.Dispose();
-            return false;
+            int primary = e.SqliteErrorCode & 0xFF;
+            return primary is SqliteCorrupt or SqliteNotADatabase ? Outcome.Damaged : Outcome.Unavailable;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            reason = e.Message;
+            conn?.Dispose();
+            return Outcome.Unavailable;
         }
     }
 

@@ -86,18 +86,25 @@ public sealed class WidgetSystem
     void RebuildOrder()
     {
         drawOrder.Clear();
-        foreach (var root in engine.Roots) Collect(root.transform);
+        // By index throughout: this runs every drawn frame and must not allocate.
+        var roots = engine.Roots;
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i].transform);
         orderDirty = false;
     }
 
     void Collect(Transform t)
     {
-        if (!t.gameObject.activeSelf || t.gameObject.IsDestroyed) return;
-        foreach (var c in t.gameObject.Components)
-            if (c is Widget w && w.enabled) drawOrder.Add(w);
-        var sv = t.gameObject.GetComponent<ScrollView>();
-        sv?.Layout();
-        foreach (var child in t.Children) Collect(child);
+        var go = t.gameObject;
+        if (!go.activeSelf || go.IsDestroyed) return;
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Widget w || !w.enabled) continue;
+            drawOrder.Add(w);
+            if (w is ScrollView sv) sv.Layout();
+        }
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i]);
     }
 
     /// <summary>Turns a pointer position (pixels, y up) into canvas coordinates (y down).</summary>

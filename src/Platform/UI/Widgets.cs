@@ -192,8 +192,10 @@ public sealed class ScrollView : Widget
         {
             if (Content == null) return 0;
             float h = 0;
-            foreach (var c in Content.transform.Children)
+            var rows = Content.transform.Children;
+            for (int i = 0; i < rows.Count; i++)
             {
+                var c = rows[i];
                 if (!c.gameObject.activeSelf) continue;
                 var w = c.gameObject.GetComponent<Widget>();
                 if (w != null) h += w.Size.Y + Spacing;
@@ -214,8 +216,10 @@ public sealed class ScrollView : Widget
         if (Content == null) return;
         Clamp();
         float y = -Scroll;
-        foreach (var c in Content.transform.Children)
+        var rows = Content.transform.Children;
+        for (int i = 0; i < rows.Count; i++)
         {
+            var c = rows[i];
             if (!c.gameObject.activeSelf) continue;
             var w = c.gameObject.GetComponent<Widget>();
             if (w == null) continue;
