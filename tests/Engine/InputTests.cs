@@ -77,4 +77,16 @@ public class InputTests
         Assert.Equal(fires ? new[] { "up", "click" } : Array.Empty<string>(), events);
         if (!fires) Assert.Contains(host.Log.Lines, l => l.Contains("\"Bt_Play\"") && l.Contains("ignored"));
     }
+
+    [Fact]
+    public void AButtonHiddenWhileHeldLetsThePressGo()
+    {
+        var (host, button, events) = ButtonScene();
+        host.MousePress(50, 700).Step();
+        button.gameObject.SetActive(false);
+        host.Step();
+        button.gameObject.SetActive(true);
+        host.MouseRelease(50, 700).Step();
+        Assert.Empty(events);
+    }
 }

@@ -325,4 +325,37 @@ public class ContinueTests
         Assert.Equal(1, run.Wallet);
         Assert.Equal("1", run.WalletText);
     }
+
+    [Fact]
+    public void APauseInTheFrameAFallCompletesGivesWayToTheOffer()
+    {
+        using var run = Run(1000);
+        run.Key("a").Key("a"); // the second move falls off the left edge
+        run.Step(2);
+        run.Key("escape"); // the frame the fall completes: still playing, so this pauses
+        Assert.True(run.Mp.IsPause && run.Mp.HasFalled);
+        run.Step();
+        Assert.True(run.Mp.IsInDecision);
+        Assert.False(run.Mp.IsPause);
+        Assert.False(run.Shown("PanelPause"));
+        Assert.True(run.Shown("PanelContinue"));
+        Assert.Equal(0f, run.TimeScale);
+        run.Click("Buy");
+        run.Step(100);
+        Assert.Equal(1f, run.TimeScale);
+        Assert.Equal(800, run.Wallet);
+    }
+
+    [Fact]
+    public void BuyingAfterACrashAndAFallInOneStopBringsTheBodyBack()
+    {
+        using var run = Run(1000, m => m.life = 1, frameTime: 0.2f);
+        run.Key("d").Key("d").Step(2);
+        run.Touch("Obstacle");
+        run.Step();
+        Assert.True(run.Mp.HasCrashed && run.Mp.HasFalled);
+        run.Click("Buy");
+        Assert.Equal("ResumeFromRight", run.Moves.Last());
+        Assert.Equal(1, run.Mp.life);
+    }
 }

@@ -173,4 +173,19 @@ public class MeterTests
         run.Step();
         Assert.Equal(shown, run.Mp.TextScore.text);
     }
+
+    [Theory]
+    [InlineData(-10, 0)]
+    [InlineData(3, 3)]
+    [InlineData(99, 5)]
+    public void StoredUpgradeLevelsOutsideTheShopsRangeAreKeptWithinIt(int stored, int used)
+    {
+        using var run = new RunFixture(prefs: p => { p.SetInt(PrefKeys.CoinVar, stored); p.SetInt(PrefKeys.LifeVar, stored); });
+        Assert.Equal(used, run.Mp.coinvar);
+        Assert.Equal(used, run.Mp.lifevar);
+        run.Touch("Coin");
+        run.Step();
+        Assert.Equal(used + 1, run.Mp.coin);
+        if (stored != used) Assert.Contains(run.Host.Log.Lines, l => l.Contains("upgrade level"));
+    }
 }

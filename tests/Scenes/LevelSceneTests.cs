@@ -130,4 +130,19 @@ public sealed class LevelSceneTests : IDisposable
         host.Click("Bt_Restart").Step();
         Assert.NotSame(mp, host.Get<MovePlayer>());
     }
+
+    [Fact]
+    public void SoundOffSilencesTheMusicAndThePickups()
+    {
+        var prefs = Prefs();
+        prefs.SetString(PrefKeys.Vol, "true");
+        using var host = Host(prefs);
+        var mp = host.Get<MovePlayer>();
+        Assert.False(mp.audio!.isActiveAndEnabled);
+        Assert.False(host.Object("Music").activeInHierarchy);
+        Assert.True(host.Object("SoundOff").activeSelf);
+        mp.ChangeVolume();
+        Assert.True(mp.audio.isActiveAndEnabled);
+        Assert.True(host.Object("Music").activeInHierarchy);
+    }
 }

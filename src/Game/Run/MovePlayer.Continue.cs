@@ -42,11 +42,23 @@ public sealed partial class MovePlayer
         else
         {
             if (Prezzo != null) Prezzo.text = Digits(DefinePrice);
+            // A pause asked for in the frame the fall completed would leave the pause panel over the
+            // offer, and resuming it would run the world under an open offer: the offer takes over.
+            if (IsPause) ClosePauseForOffer();
             SetDetector(false);
             SetLaneButtons(false);
             Engine.Time.timeScale = 0;
         }
         HasIncremented = true;
+    }
+
+    void ClosePauseForOffer()
+    {
+        IsPause = false;
+        IsWaiting = false;
+        voll = 1.0f;
+        PanelPause?.SetActive(false);
+        TS?.SetActive(false);
     }
 
     public void BuyContinue()
@@ -63,6 +75,9 @@ public sealed partial class MovePlayer
         if (HasNoEnergy) Energy = 1.0f;
         else if (HasCrashed) life += 1;
         else if (HasFalled) anim?.SetTrigger(Resume);
+        // A fall that completed in the same stop as a crash or empty energy: the paid run would
+        // otherwise go on with the body below the track.
+        if (HasFalled && (HasNoEnergy || HasCrashed)) anim?.SetTrigger(Resume);
         // Lives and energy can run out in the same frame; the crash is what is priced, but a paid
         // continuation that stops again at once for the empty energy would charge twice for one stop.
         if (Energy <= 0) Energy = 1.0f;

@@ -17,8 +17,8 @@ public sealed partial class MovePlayer
         Username = Prefs.GetString(PrefKeys.PlayerRegistred);
         Selection = Prefs.GetInt(PrefKeys.Skin);
         TerSel = Prefs.GetInt(PrefKeys.Terrain);
-        lifevar = Prefs.GetInt(PrefKeys.LifeVar);
-        coinvar = Prefs.GetInt(PrefKeys.CoinVar);
+        lifevar = UpgradeLevel(PrefKeys.LifeVar);
+        coinvar = UpgradeLevel(PrefKeys.CoinVar);
         language = Prefs.GetInt(PrefKeys.Lang);
 
         life += lifevar;
@@ -42,6 +42,18 @@ public sealed partial class MovePlayer
             if (detector != null) detector.enabled = false;
         }
     }
+
+    /// <summary>The shop sells levels 0 to 5; a stored value outside them would take coins or lives away.</summary>
+    int UpgradeLevel(string key)
+    {
+        int level = Prefs.GetInt(key);
+        if (level is >= 0 and <= MaxUpgradeLevel) return level;
+        int kept = Math.Clamp(level, 0, MaxUpgradeLevel);
+        Log($"upgrade level {level} of \"{key}\" does not exist; using {kept}");
+        return kept;
+    }
+
+    const int MaxUpgradeLevel = 5;
 
     // The stored number comes from outside the run; a stale or corrupt one falls back to the first look.
     void ApplyMaterial(MeshRenderer? target, List<Material> list, int index, string what)

@@ -14,11 +14,14 @@ public static class CoinWallet
     /// <summary>The balance as shown (the stored text, "" before the first write).</summary>
     public static string BalanceText(IPreferences prefs) => prefs.GetString(PrefKeys.CoinStringS);
 
-    /// <summary>Writes a new balance, number and text together.</summary>
+    /// <summary>
+    /// Writes a new balance, number and text together. The number goes first: it is what all
+    /// arithmetic uses, so a game killed between the two writes leaves at worst a stale text.
+    /// </summary>
     public static void Write(IPreferences prefs, int balance)
     {
-        prefs.SetString(PrefKeys.CoinStringS, balance.ToString(CultureInfo.InvariantCulture));
         prefs.SetInt(PrefKeys.CoinSaved, balance);
+        prefs.SetString(PrefKeys.CoinStringS, balance.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>Adds to the stored balance (a negative amount spends) and returns the new balance.</summary>

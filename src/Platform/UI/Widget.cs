@@ -69,6 +69,8 @@ public abstract class Widget : Behaviour
     internal virtual void PointerDown(Vector2 at) { }
     internal virtual void PointerDrag(Vector2 at) { }
     internal virtual void PointerUp(Vector2 at, bool inside) { }
+    /// <summary>The widget was hidden while held: forget the press.</summary>
+    internal virtual void CancelPress() { }
 }
 
 public readonly record struct RectF(float X, float Y, float W, float H)

@@ -148,6 +148,9 @@ public sealed class WidgetSystem
     {
         while (scriptedClicks.Count > 0) ScriptedClick(scriptedClicks.Dequeue());
 
+        // A widget hidden while held lets the press go: its release, later, acts on nothing.
+        if (pressed != null && !pressed.isActiveAndEnabled) { pressed.CancelPress(); pressed = null; }
+
         var input = engine.Input;
         bool hasPointerWork = input.GetMouseButtonDown(0) || input.GetMouseButtonUp(0) || (pressed != null && input.GetMouseButton(0));
         if (hasPointerWork || input.mouseWheel != 0)

@@ -52,13 +52,16 @@ public sealed class Button : Widget
     internal override bool WantsPointer => true;
 
     internal override void PointerDown(Vector2 at) { if (interactable) pressed = true; }
+    internal override void CancelPress() => pressed = false;
 
     internal override void PointerUp(Vector2 at, bool inside)
     {
         if (!pressed) return;
         pressed = false;
+        // A button hidden while held (a pause, an offer) lets the press go without acting on it.
+        if (!isActiveAndEnabled || !interactable) return;
         FirePointerUp();
-        if (inside && interactable && isActiveAndEnabled) FireClick();
+        if (inside) FireClick();
     }
 
     internal void FirePointerUp() { foreach (var a in pointerUp.ToArray()) a(); }

@@ -45,16 +45,17 @@ public static class LevelScene
         });
         track.RemovalVolume.Add<Destroyer>();
 
-        var music = e.Create("Music");
-        music.Add<AudioSource>(a => { a.clip = "music_run"; a.loop = true; a.playOnAwake = true; a.volume = 0.5f; });
-        mp.audio = player.Add<AudioSource>(a => a.clip = "pickup");
+        // Music and the pickup sound under one object, so switching the sound off silences both.
+        var sounds = e.Create("Sounds");
+        e.Create("Music", sounds).Add<AudioSource>(a => { a.clip = "music_run"; a.loop = true; a.playOnAwake = true; a.volume = 0.5f; });
+        mp.audio = e.Create("Pickup", sounds).Add<AudioSource>(a => a.clip = "pickup");
 
         var canvas = e.Create("Canvas");
         bool laneButtons = e.Prefs.GetInt(PrefKeys.Control) == 1;
         LevelHud.Build(e, canvas, mp, language, laneButtons);
         LevelPanels.Build(e, canvas, mp, language);
-        // Music first, then the sound-on icon: the run switches both with the sound setting.
-        mp.Sound.Insert(0, music);
+        // The sounds first, then the sound-on icon: the run switches both with the sound setting.
+        mp.Sound.Insert(0, sounds);
     }
 
     static void WireTerrain(MovePlayer mp, LevelTrack track)
