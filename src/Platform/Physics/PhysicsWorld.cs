@@ -4,20 +4,21 @@ namespace Trilane.Platform;
 /// The 3D world: moves bodies by their velocity, then reports trigger entries. Pairs are found
 /// by sweep and prune along the axis on which the colliders spread furthest (the track's length,
 /// not its three lanes), so the cost grows with the number of bodies, not its square. The boxes
-/// live in one flat array beside the collider list, and the order along the axis is kept from
-/// step to step: bodies move little per step, so re-sorting it is close to linear, and the sweep
-/// reads contiguous memory however many objects there are.
+/// live in one flat array kept in order along that axis from step to step: bodies move little
+/// per step, so re-sorting it is close to linear, and the sweep reads memory in order however
+/// many objects there are.
 /// </summary>
 public sealed class PhysicsWorld
 {
     readonly Engine engine;
     readonly List<Rigidbody> bodies = new();
     readonly List<Collider> colliders = new();
-    Box[] boxes = new Box[16];      // boxes[i] belongs to colliders[i]
-    int[] order = new int[16];      // indices into colliders, by left edge
+    Box[] boxes = new Box[16];   // in order along the sweep axis
+    int[] slot = new int[16];    // slot[i]: where the box of colliders[i] stands in boxes
     int[] remap = new int[16];
-    int orderCount;
+    int count;
     int axis; // 0 x, 1 y, 2 z
+    bool axisChanged;
     // Which colliders have a body changes only when bodies or colliders come and go or objects
     // are reparented, so it is worked out again only then.
     bool bodiesChanged = true;
@@ -26,27 +27,17 @@ public sealed class PhysicsWorld
     readonly List<(Collider a, Collider b)> entered = new();
     int nextColliderId;
 
-    SweptBox[] swept = new SweptBox[16];
-
-    struct SweptBox
-    {
-        public float Lo, Hi, MinY, MaxY, MinZ, MaxZ, MinX, MaxX;
-        public int Index, Id, ObjectId;
-        public bool Active, Trigger, HasBody;
-    }
-
-    sealed class ByLo : IComparer<SweptBox>
-    {
-        public static readonly ByLo Instance = new();
-        public int Compare(SweptBox x, SweptBox y) => x.Lo.CompareTo(y.Lo);
-    }
-
     struct Box
     {
-        public float MinX, MaxX, MinY, MaxY, MinZ, MaxZ;
-        public float Lo, Hi; // along the sweep axis
-        public int Id, ObjectId;
+        public float Lo, Hi, MinX, MaxX, MinY, MaxY, MinZ, MaxZ;
+        public int Index, Id, ObjectId; // Index: into colliders
         public bool Active, Trigger, HasBody;
+    }
+
+    sealed class ByLo : IComparer<Box>
+    {
+        public static readonly ByLo Instance = new();
+        public int Compare(Box x, Box y) => x.Lo.CompareTo(y.Lo);
     }
 
     internal PhysicsWorld(Engine engine) => this.engine = engine;
@@ -65,11 +56,12 @@ public sealed class PhysicsWorld
             if (boxes.Length < n)
             {
                 Array.Resize(ref boxes, n * 2);
-                Array.Resize(ref order, n * 2);
+                Array.Resize(ref slot, n * 2);
                 Array.Resize(ref remap, n * 2);
             }
-            boxes[n - 1] = default;
-            order[orderCount++] = n - 1; // the next sort moves it to its place
+            // At the end for now; the next sort moves it to its place.
+            boxes[count] = new Box { Index = n - 1, Lo = float.MaxValue };
+            slot[n - 1] = count++;
         }
     }
 
@@ -80,19 +72,21 @@ public sealed class PhysicsWorld
         for (int i = 0; i < n; i++)
         {
             if (colliders[i].removed) { remap[i] = -1; continue; }
-            remap[i] = kept;
-            boxes[kept] = boxes[i];
-            kept++;
+            remap[i] = kept++;
         }
         if (kept == n) return;
-        // Keep the order by left edge, dropping the removed ones.
+        // Keep the order along the axis, dropping the removed ones.
         int o = 0;
-        for (int k = 0; k < orderCount; k++)
+        for (int k = 0; k < count; k++)
         {
-            int m = remap[order[k]];
-            if (m >= 0) order[o++] = m;
+            int m = remap[boxes[k].Index];
+            if (m < 0) continue;
+            boxes[o] = boxes[k];
+            boxes[o].Index = m;
+            slot[m] = o;
+            o++;
         }
-        orderCount = o;
+        count = o;
         colliders.RemoveAll(static c => c.removed);
     }
 
@@ -103,7 +97,7 @@ public sealed class PhysicsWorld
     {
         bodies.Clear();
         colliders.Clear();
-        orderCount = 0;
+        count = 0;
         touching.Clear();
         touchingNext.Clear();
     }
@@ -151,10 +145,11 @@ public sealed class PhysicsWorld
         var hi = new System.Numerics.Vector3(float.MinValue);
         bool refreshBodies = bodiesChanged;
         bodiesChanged = false;
+        var bx = boxes;
         for (int i = 0; i < n; i++)
         {
             var c = colliders[i];
-            ref var box = ref boxes[i];
+            ref var box = ref bx[slot[i]];
             if (refreshBodies) box.HasBody = c.attachedRigidbody != null;
             box.Active = c.isActiveAndEnabled;
             // A collider that is off keeps its last box, so the order stays valid around it.
@@ -171,39 +166,23 @@ public sealed class PhysicsWorld
             hi = System.Numerics.Vector3.Max(hi, centre);
         }
         ChooseAxis(hi - lo);
-        for (int i = 0; i < n; i++)
+        for (int k = 0; k < count; k++)
         {
-            ref var box = ref boxes[i];
+            ref var box = ref bx[k];
             if (!box.Active) continue;
             (box.Lo, box.Hi) = axis switch { 0 => (box.MinX, box.MaxX), 1 => (box.MinY, box.MaxY), _ => (box.MinZ, box.MaxZ) };
         }
-        // The sweep reads the boxes in axis order; a copy laid out in that order and sorted in
-        // place keeps every read sequential, which keeps the cost per collider flat as scenes grow.
-        if (swept.Length < orderCount) swept = new SweptBox[boxes.Length];
-        for (int oi = 0; oi < orderCount; oi++)
-        {
-            int i = order[oi];
-            ref readonly var b = ref boxes[i];
-            swept[oi] = new SweptBox
-            {
-                Lo = b.Lo, Hi = b.Hi, MinY = b.MinY, MaxY = b.MaxY, MinZ = b.MinZ, MaxZ = b.MaxZ,
-                MinX = b.MinX, MaxX = b.MaxX, Active = b.Active, Trigger = b.Trigger, HasBody = b.HasBody,
-                Index = i, Id = b.Id, ObjectId = b.ObjectId,
-            };
-        }
-        SortSwept();
-        for (int oi = 0; oi < orderCount; oi++) order[oi] = swept[oi].Index;
+        if (SortBoxes())
+            for (int k = 0; k < count; k++) slot[bx[k].Index] = k;
 
         touchingNext.Clear();
-        int live = orderCount;
-        var sw = swept;
-        for (int oi = 0; oi < live; oi++)
+        for (int oi = 0; oi < count; oi++)
         {
-            ref readonly var a = ref sw[oi];
+            ref readonly var a = ref bx[oi];
             if (!a.Active) continue;
-            for (int oj = oi + 1; oj < live; oj++)
+            for (int oj = oi + 1; oj < count; oj++)
             {
-                ref readonly var b = ref sw[oj];
+                ref readonly var b = ref bx[oj];
                 if (b.Lo > a.Hi) break;
                 if (!b.Active || (!a.Trigger && !b.Trigger)) continue;
                 if (a.MaxY < b.MinY || b.MaxY < a.MinY || a.MaxZ < b.MinZ || b.MaxZ < a.MinZ || a.MaxX < b.MinX || b.MaxX < a.MinX) continue;
@@ -221,8 +200,6 @@ public sealed class PhysicsWorld
 
     static long PairKey(int x, int y) => x < y ? ((long)x << 32) | (uint)y : ((long)y << 32) | (uint)x;
 
-    bool axisChanged;
-
     // Switch only when another axis is clearly longer, so a square field does not flip every step.
     void ChooseAxis(System.Numerics.Vector3 spread)
     {
@@ -234,23 +211,26 @@ public sealed class PhysicsWorld
     }
 
     // Step to step the order barely changes, so insertion sort is close to linear; after an
-    // axis change it starts over with a full sort.
-    void SortSwept()
+    // axis change it starts over with a full sort. True when anything moved.
+    bool SortBoxes()
     {
-        var a = swept;
+        var a = boxes;
         if (axisChanged)
         {
             axisChanged = false;
-            Array.Sort(a, 0, orderCount, ByLo.Instance);
-            return;
+            Array.Sort(a, 0, count, ByLo.Instance);
+            return true;
         }
-        for (int i = 1; i < orderCount; i++)
+        bool moved = false;
+        for (int i = 1; i < count; i++)
         {
             if (a[i - 1].Lo <= a[i].Lo) continue;
+            moved = true;
             var v = a[i];
             int j = i - 1;
             while (j >= 0 && a[j].Lo > v.Lo) { a[j + 1] = a[j]; j--; }
             a[j + 1] = v;
         }
+        return moved;
     }
 }
