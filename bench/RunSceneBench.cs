@@ -7,7 +7,7 @@ using Trilane.Platform;
 namespace Trilane.Bench;
 
 /// <summary>
-/// Plays the run scene headlessly through full cycles of the line effects (10 s slow, 10 s at one
+/// Plays the run scene headlessly (three minutes by default) through full cycles of the line effects (10 s slow, 10 s at one
 /// effect per frame) and reports the live object count over time and the cost of a frame at the peak.
 /// The runner is kept alive so the run never stops for a continue offer.
 /// </summary>
@@ -18,7 +18,7 @@ public static class RunSceneBench
 
     public static int Run(string[] args)
     {
-        int seconds = args.Length > 0 && int.TryParse(args[0], out var s) ? s : 65;
+        int seconds = args.Length > 0 && int.TryParse(args[0], out var s) ? s : 180;
         var prefs = new MemoryPreferences();
         prefs.SetInt(PrefKeys.Control, 1);
         using var host = new HeadlessHost(GameScenes.Create(), prefs, seed: 1, frameTime: FrameTime);
@@ -54,7 +54,7 @@ public static class RunSceneBench
         double median = steady[steady.Length / 2];
 
         Console.WriteLine($"run scene, {seconds} s of play at 60 fps ({frames} frames)");
-        Console.WriteLine("live objects, max per 5 s: " + string.Join(" ", perSecondMax.Where((_, i) => i % 5 == 4)));
+        Console.WriteLine("live objects, max per 10 s: " + string.Join(" ", perSecondMax.Chunk(10).Select(c => c.Max())));
         Console.WriteLine($"peak live objects: {peak} (at {peakFrame * FrameTime:F1} s)");
         int firstHalf = perSecondMax.Take(perSecondMax.Count / 2).DefaultIfEmpty().Max();
         int secondHalf = perSecondMax.Skip(perSecondMax.Count / 2).DefaultIfEmpty().Max();
