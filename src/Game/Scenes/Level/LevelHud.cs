@@ -28,6 +28,8 @@ public static class LevelHud
         var energy = Box(e, "EnergyCard", canvas, new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(430, 56), new Color(10, 16, 36, 150));
         Box(e, "BoltIcon", energy.gameObject, new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(34, 34), new Color(120, 240, 150), ImageShape.Bolt);
         mp.Energy_Slider = Bar(e, "Energy_Slider", energy.gameObject, new Vector2(0, 0.5f), new Vector2(58, 0), new Vector2(356, 22), new Color(70, 230, 120));
+        var slider = mp.Energy_Slider;
+        energy.gameObject.Add<EnergyBarTint>(t => t.bar = slider);
 
         Btn(e, "Bt_Pause", canvas, "", new Vector2(1, 0), new Vector2(-20, 20), new Vector2(68, 68), Neutral, mp.Pause2, ImageShape.Pause);
 
