@@ -176,13 +176,20 @@ public class ContinueTests
         Assert.Equal(1000, run.Wallet);
     }
 
-    [Fact]
-    public void DecisionCountdownRunsFasterWhenBothCallersApply()
+    /// <summary>The last life lost in the frame an edge fall completes: one stop, two causes.</summary>
+    static RunFixture CrashAsTheFallCompletes()
     {
-        using var run = Run(1000, m => m.life = 1, frameTime: 0.2f);
+        var run = Run(1000, m => m.life = 1, frameTime: 0.2f);
         run.Key("d").Key("d").Step(2);
         run.Touch("Obstacle");
         run.Step();
+        return run;
+    }
+
+    [Fact]
+    public void DecisionCountdownRunsFasterWhenBothCallersApply()
+    {
+        using var run = CrashAsTheFallCompletes();
         // The crash made the offer; the fall completed in the same frame.
         Assert.True(run.Mp.IsInDecision && run.Mp.HasCrashed && run.Mp.HasFalled);
         run.Step(49);
@@ -349,10 +356,7 @@ public class ContinueTests
     [Fact]
     public void BuyingAfterACrashAndAFallInOneStopBringsTheBodyBack()
     {
-        using var run = Run(1000, m => m.life = 1, frameTime: 0.2f);
-        run.Key("d").Key("d").Step(2);
-        run.Touch("Obstacle");
-        run.Step();
+        using var run = CrashAsTheFallCompletes();
         Assert.True(run.Mp.HasCrashed && run.Mp.HasFalled);
         run.Click("Buy");
         Assert.Equal("ResumeFromRight", run.Moves.Last());
