@@ -2,51 +2,6 @@ using System.Numerics;
 
 namespace Trilane.Platform;
 
-/// <summary>A 2D body that the physics step moves by its velocity.</summary>
-public sealed class Rigidbody2D : Component
-{
-    public Vector2 velocity { get; set; }
-    /// <summary>Multiplier of the world's gravity; 0 keeps the body floating.</summary>
-    public float gravityScale { get; set; }
-}
-
-/// <summary>A 2D collider on the object's layer, found by overlap queries.</summary>
-public abstract class Collider2D : Behaviour
-{
-    public Vector2 offset { get; set; }
-    internal Vector2 WorldCenter
-    {
-        get { var p = transform.TransformPoint(new Vector3(offset, 0)); return new Vector2(p.X, p.Y); }
-    }
-    internal abstract bool OverlapsCircle(Vector2 c, float r);
-}
-
-public sealed class CircleCollider2D : Collider2D
-{
-    public float radius { get; set; } = 0.5f;
-
-    internal override bool OverlapsCircle(Vector2 c, float r)
-    {
-        var s = transform.lossyScale;
-        float rr = radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y)) + r;
-        return Vector2.DistanceSquared(WorldCenter, c) <= rr * rr;
-    }
-}
-
-public sealed class BoxCollider2D : Collider2D
-{
-    public Vector2 size { get; set; } = Vector2.One;
-
-    internal override bool OverlapsCircle(Vector2 c, float r)
-    {
-        var s = transform.lossyScale;
-        var half = Vector2.Abs(size * new Vector2(s.X, s.Y)) * 0.5f;
-        var centre = WorldCenter;
-        var nearest = Vector2.Clamp(c, centre - half, centre + half);
-        return Vector2.DistanceSquared(nearest, c) <= r * r;
-    }
-}
-
 /// <summary>The 2D world: moves bodies and answers overlap-circle queries against a layer mask.</summary>
 public sealed class Physics2DWorld
 {

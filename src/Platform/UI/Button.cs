@@ -1,0 +1,41 @@
+using System.Numerics;
+
+namespace Trilane.Platform;
+
+/// <summary>A push button: click on release inside, pointer-up on any release after a press on it.</summary>
+public sealed class Button : Widget
+{
+    readonly List<Action> click = new();
+    readonly List<Action> pointerUp = new();
+    bool pressed;
+
+    public bool interactable { get; set; } = true;
+    /// <summary>Highlighted as the chosen one of a group.</summary>
+    public bool selected { get; set; }
+    public Color Color { get; set; } = new(40, 120, 220);
+    public Color SelectedColor { get; set; } = new(250, 190, 40);
+    public ImageShape Shape { get; set; } = ImageShape.Rounded;
+    public bool IsPressed => pressed;
+
+    public Button OnClick(Action a) { click.Add(a); return this; }
+    public Button OnPointerUp(Action a) { pointerUp.Add(a); return this; }
+    public void Select() => selected = true;
+
+    internal override bool WantsPointer => true;
+
+    internal override void PointerDown(Vector2 at) { if (interactable) pressed = true; }
+    internal override void CancelPress() => pressed = false;
+
+    internal override void PointerUp(Vector2 at, bool inside)
+    {
+        if (!pressed) return;
+        pressed = false;
+        // A button hidden while held (a pause, an offer) lets the press go without acting on it.
+        if (!isActiveAndEnabled || !interactable) return;
+        FirePointerUp();
+        if (inside) FireClick();
+    }
+
+    internal void FirePointerUp() { foreach (var a in pointerUp.ToArray()) a(); }
+    internal void FireClick() { foreach (var a in click.ToArray()) a(); }
+}
