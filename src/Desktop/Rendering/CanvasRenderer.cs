@@ -239,6 +239,13 @@ public sealed class CanvasRenderer : IDisposable
         var lines = l.Wrap
             ? TextLayout.Wrap(l.text, r.Width, s => Raylib.MeasureTextEx(font, s, size, spacing).X)
             : l.text.Replace("\r\n", "\n").Split('\n').ToList();
+        if (!l.Wrap && r.Width > 0)
+        {
+            // A line longer than its box (a long translation) shrinks to fit rather than spill over.
+            float widest = 0;
+            foreach (var line in lines) widest = MathF.Max(widest, Raylib.MeasureTextEx(font, line, size, spacing).X);
+            if (widest > r.Width) size = MathF.Max(size * 0.55f, size * r.Width / widest);
+        }
         float lineH = size * 1.18f;
         float blockH = lineH * lines.Count - (lineH - size);
         float y = r.Y + (r.Height - blockH) / 2;
