@@ -362,4 +362,19 @@ public class ContinueTests
         Assert.Equal("ResumeFromRight", run.Moves.Last());
         Assert.Equal(1, run.Mp.life);
     }
+
+    [Fact]
+    public void OnePaidContinuationSettlesTwoQuickEdgePresses()
+    {
+        using var run = Run(1000, frameTime: 0.05f);
+        run.Key("d").Key("d"); // to the right lane, then over its edge
+        run.Step(6).Key("d");  // and over it again, 0.35 s into the fall
+        Assert.True(run.Host.StepUntil(() => run.Mp.IsInDecision, 20));
+        run.Click("Buy");
+        run.Step(110);
+        Assert.Equal(1f, run.TimeScale);
+        run.Step(8);
+        Assert.False(run.Mp.IsInDecision);
+        Assert.Equal(800, run.Wallet);
+    }
 }

@@ -78,6 +78,13 @@ public sealed partial class MovePlayer
         // A fall that completed in the same stop as a crash or empty energy: the paid run would
         // otherwise go on with the body below the track.
         if (HasFalled && (HasNoEnergy || HasCrashed)) anim?.SetTrigger(Resume);
+        // Two edge presses within the fall's 0.6 s start two waits; the body is back now, so the
+        // later one must not stop the paid run again for the same fall.
+        if (HasFalled)
+        {
+            foreach (var fall in fallsUnderway) StopCoroutine(fall);
+            fallsUnderway.Clear();
+        }
         // Lives and energy can run out in the same frame; the crash is what is priced, but a paid
         // continuation that stops again at once for the empty energy would charge twice for one stop.
         if (Energy <= 0) Energy = 1.0f;

@@ -152,7 +152,7 @@ public sealed partial class MovePlayer
         if (IsRight)
         {
             anim?.SetTrigger("FallRight");
-            StartCoroutine(nameof(EndAnim));
+            fallsUnderway.Add(StartCoroutine(nameof(EndAnim)));
             Resume = "ResumeFromRight";
         }
         else if (IsCentre)
@@ -182,7 +182,7 @@ public sealed partial class MovePlayer
         else
         {
             anim?.SetTrigger("FallLeft");
-            StartCoroutine(nameof(EndAnim));
+            fallsUnderway.Add(StartCoroutine(nameof(EndAnim)));
             Resume = "ResumeFromLeft";
         }
     }
@@ -209,6 +209,9 @@ public sealed partial class MovePlayer
         SwipeLeft = true;
         SwipeRight = false;
     }
+
+    // Every edge fall starts its own wait; a paid continuation settles all of them (see BuyContinue).
+    readonly List<Coroutine?> fallsUnderway = new();
 
     // The fall animation plays out before the run stops.
     IEnumerator EndAnim()

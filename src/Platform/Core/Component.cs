@@ -67,6 +67,7 @@ public abstract class Component
 
     public Coroutine StartCoroutine(IEnumerator routine) => Engine.Scheduler.Start(this, routine, null);
     public Coroutine? StartCoroutine(string methodName, params object?[] args) => Engine.Scheduler.StartByName(this, methodName, args);
+    public void StopCoroutine(Coroutine? task) => Engine.Scheduler.Stop(task);
     public void StopAllCoroutines() => Engine.Scheduler.StopAll(this);
     public void Invoke(string methodName, float delay) => Engine.Scheduler.Invoke(this, methodName, delay);
     public void CancelInvoke(string methodName) => Engine.Scheduler.CancelInvoke(this, methodName);

@@ -60,6 +60,12 @@ public sealed class Scheduler
             if (c.Owner == owner && c.Method.Name == methodName) c.Cancelled = true;
     }
 
+    /// <summary>Ends one task where it stands.</summary>
+    public void Stop(Coroutine? task)
+    {
+        if (task != null) task.IsFinished = true;
+    }
+
     public void StopAll(Component owner)
     {
         foreach (var t in tasks)
