@@ -377,4 +377,21 @@ public class ContinueTests
         Assert.False(run.Mp.IsInDecision);
         Assert.Equal(800, run.Wallet);
     }
+
+    [Fact]
+    public void ACrashWhileFallingIsOneStopAndOnePayment()
+    {
+        using var run = Run(1000, m => m.life = 1, frameTime: 0.05f);
+        run.Key("d").Key("d"); // over the right edge: the fall takes 0.6 s
+        run.Touch("Obstacle");
+        run.Step();
+        Assert.True(run.Mp.IsInDecision && run.Mp.HasCrashed && !run.Mp.HasFalled);
+        run.Click("Buy");
+        Assert.Equal("ResumeFromRight", run.Moves.Last());
+        run.Step(110);
+        Assert.Equal(1f, run.TimeScale);
+        run.Step(20);
+        Assert.False(run.Mp.IsInDecision);
+        Assert.Equal(800, run.Wallet);
+    }
 }

@@ -72,15 +72,17 @@ public sealed partial class MovePlayer
         }
 
         IsInDecision = false;
+        bool fallUnderway = fallsUnderway.Exists(static f => f is { IsFinished: false });
         if (HasNoEnergy) Energy = 1.0f;
         else if (HasCrashed) life += 1;
         else if (HasFalled) anim?.SetTrigger(Resume);
-        // A fall that completed in the same stop as a crash or empty energy: the paid run would
-        // otherwise go on with the body below the track.
-        if (HasFalled && (HasNoEnergy || HasCrashed)) anim?.SetTrigger(Resume);
-        // Two edge presses within the fall's 0.6 s start two waits; the body is back now, so the
-        // later one must not stop the paid run again for the same fall.
-        if (HasFalled)
+        // A fall that completed, or was still under way, in the same stop as a crash or empty
+        // energy: the paid run would otherwise go on with the body below the track, and stop again.
+        bool fell = HasFalled || fallUnderway;
+        if (fell && (HasNoEnergy || HasCrashed)) anim?.SetTrigger(Resume);
+        // Every edge press starts its own wait; the body is back now, so none of them may stop
+        // the paid run again for the same fall.
+        if (fell)
         {
             foreach (var fall in fallsUnderway) StopCoroutine(fall);
             fallsUnderway.Clear();
