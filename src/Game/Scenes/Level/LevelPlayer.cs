@@ -35,9 +35,15 @@ public static class LevelPlayer
             flame.transform.localScale = new Vector3(0.8f, 0.6f, 0.8f);
             flame.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Cone; m.material = new Material("flame", new Color(255, 150, 40)) { Emissive = true }; m.CastShadow = false; });
         }
+        var antenna = e.Create("Antenna", body, new Vector3(-0.1f, 1.5f, 0));
+        antenna.transform.localScale = new Vector3(0.05f, 0.35f, 0.05f);
+        antenna.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Cylinder; m.material = new Material("antenna", new Color(60, 64, 80)); });
+        var tip = e.Create("AntennaTip", body, new Vector3(-0.1f, 1.7f, 0));
+        tip.transform.localScale = new Vector3(0.14f);
+        tip.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Sphere; m.material = new Material("tip", new Color(120, 230, 255)) { Emissive = true }; });
         var band = e.Create("Band", body, new Vector3(0, 1.05f, 0));
         band.transform.localScale = new Vector3(1.02f, 0.12f, 1.02f);
-        band.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Cylinder; m.material = new Material("band", new Color(30, 30, 40)); });
+        band.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Cylinder; m.material = new Material("band", new Color(90, 220, 255)) { Emissive = true }; });
 
         var shadow = e.Create("Shadow", player, new Vector3(0, 0.02f, 0));
         shadow.transform.localScale = new Vector3(1.1f, 0.02f, 1.1f);
