@@ -65,7 +65,7 @@ public class HttpWebClientTests
         using var server = new LocalServer();
         using var web = new HttpWebClient();
         var r = Await(web.Get(server.Url("/ok")));
-        Assert.Equal("1|ann|120|0|pw|2024", r.downloadHandlerText);
+        Assert.Equal("1|ann|120|0|pw|2024", r.text);
         Assert.Equal("", r.error);
         Assert.Equal(200, r.StatusCode);
     }
@@ -90,7 +90,7 @@ public class HttpWebClientTests
         string url = what == "refused" ? $"http://127.0.0.1:{LocalServer.FreePort()}/ok" : what;
         var r = Await(web.Get(url));
         Assert.False(string.IsNullOrWhiteSpace(r.error));
-        Assert.Equal("", r.downloadHandlerText);
+        Assert.Equal("", r.text);
     }
 
     [Fact]
@@ -137,7 +137,7 @@ public class HttpWebClientTests
         Assert.DoesNotContain('|', escaped);
         Assert.DoesNotContain('/', escaped);
         Assert.Equal(name, Uri.UnescapeDataString(escaped));
-        Assert.Equal(name, Await(web.Get(server.Url("/echo?name=" + escaped))).downloadHandlerText);
+        Assert.Equal(name, Await(web.Get(server.Url("/echo?name=" + escaped))).text);
     }
 
     sealed class Fetcher : Behaviour
@@ -150,7 +150,7 @@ public class HttpWebClientTests
         {
             var r = Engine.Web.Get(Url);
             yield return r;
-            Answer = r.downloadHandlerText;
+            Answer = r.text;
             Error = r.error;
         }
         protected override void Start() => StartCoroutine(Fetch());

@@ -116,14 +116,21 @@ public sealed partial class MovePlayer
 
     void ContinueCountdownStep()
     {
+        if (CountdownStep(ref Vil)) FinishBuy();
+    }
+
+    /// <summary>
+    /// One frame of a countdown on the countdown panel: shown while it runs, hidden once the value
+    /// is down; true on that last frame.
+    /// </summary>
+    bool CountdownStep(ref float value)
+    {
         TS?.SetActive(true);
-        Vil -= vel;
-        if (Time_Slider != null) Time_Slider.value = Vil;
-        if (CountdownOver(Vil))
-        {
-            FinishBuy();
-            TS?.SetActive(false);
-        }
+        value -= vel;
+        if (Time_Slider != null) Time_Slider.value = value;
+        if (!CountdownOver(value)) return false;
+        TS?.SetActive(false);
+        return true;
     }
 
     void FinishBuy()

@@ -28,14 +28,7 @@ public sealed partial class MovePlayer
 
     void ResumeCountdownStep()
     {
-        TS?.SetActive(true);
-        voll -= vel;
-        if (Time_Slider != null) Time_Slider.value = voll;
-        if (CountdownOver(voll))
-        {
-            FinishPause();
-            TS?.SetActive(false);
-        }
+        if (CountdownStep(ref voll)) FinishPause();
     }
 
     public void FinishPause()

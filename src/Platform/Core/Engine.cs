@@ -59,8 +59,6 @@ public sealed partial class Engine
 
     public IReadOnlyList<GameObject> Roots => roots;
     public IReadOnlyList<GameObject> Objects => allObjects;
-    internal IReadOnlyList<Animator> Animators => animators;
-    internal bool IsBuilding => buildDepth > 0;
 
     internal int NextObjectId() => ++nextObjectId;
 

@@ -12,7 +12,6 @@ public sealed class GameLog : IDisposable
     /// <summary>How many lines stay readable in memory for tests and the console.</summary>
     public int KeepLines { get; set; } = 10000;
 
-    public event Action<string>? LineWritten;
 
     public void OpenFile(string path)
     {
@@ -36,7 +35,6 @@ public sealed class GameLog : IDisposable
             if (ToStderr) Console.Error.WriteLine(line);
             try { file?.WriteLine(line); } catch (IOException) { file = null; }
         }
-        LineWritten?.Invoke(line);
     }
 
     public IReadOnlyList<string> Lines

@@ -51,8 +51,6 @@ public sealed class GameObject
         for (int i = 0; i < children.Count; i++) children[i].gameObject.RefreshActiveInHierarchy();
     }
 
-    public T AddComponent<T>() where T : Component, new() => Add<T>();
-
     /// <summary>Adds a component and lets the caller fill its fields before it wakes.</summary>
     public T Add<T>(Action<T>? init = null) where T : Component, new()
     {

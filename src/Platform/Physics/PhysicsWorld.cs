@@ -42,8 +42,6 @@ public sealed class PhysicsWorld
 
     internal PhysicsWorld(Engine engine) => this.engine = engine;
 
-    public int BodyCount => bodies.Count;
-
     internal void Register(Component c)
     {
         if (c is Rigidbody rb) { bodies.Add(rb); bodiesChanged = true; }

@@ -39,7 +39,6 @@ public sealed class WidgetSystem
         }
     }
 
-    public InputField? Focused => focused;
 
     internal void Register(Component c)
     {

@@ -8,7 +8,7 @@ namespace Trilane.Platform;
 public sealed class WebRequest
 {
     volatile bool done;
-    string text = "";
+    string answer = "";
     string err = "";
 
     public WebRequest(string url) => this.url = url;
@@ -16,13 +16,13 @@ public sealed class WebRequest
     public string url { get; }
     public bool isDone => done;
     /// <summary>The answer's text ("" until done).</summary>
-    public string downloadHandlerText => done ? text : "";
+    public string text => done ? answer : "";
     public string error => done ? err : "";
     public int StatusCode { get; private set; }
 
-    public void Complete(string answer, string errorText, int status = 200)
+    public void Complete(string answerText, string errorText, int status = 200)
     {
-        text = answer ?? "";
+        answer = answerText ?? "";
         err = errorText ?? "";
         StatusCode = status;
         done = true;
