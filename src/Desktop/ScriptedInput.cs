@@ -14,7 +14,7 @@ public sealed class ScriptedInput
     {
         this.engine = engine;
         presses = options.Presses.ToLookup(p => p.Frame, p => p.Key);
-        pilot = autopilot ? new Autopilot(engine) : null;
+        pilot = autopilot ? new Autopilot(engine, Trilane.Game.Scenes.GameSetup.Default.Tuning.LaneWidth) : null;
     }
 
     /// <summary>Call before stepping frame number <paramref name="frame"/> (counted from 1).</summary>

@@ -64,7 +64,7 @@ public class InputTests
     [InlineData("hidden", false)]
     [InlineData("not interactable", false)]
     [InlineData("switched off", false)]
-    public void AScriptedClickFiresOnlyAShownInteractableButton(string state, bool fires)
+    public void AnInvokedClickFiresOnlyAShownInteractableButton(string state, bool fires)
     {
         var (host, button, events) = ButtonScene();
         switch (state)
@@ -73,7 +73,7 @@ public class InputTests
             case "not interactable": button.interactable = false; break;
             case "switched off": button.enabled = false; break;
         }
-        host.Click("Bt_Play").Step();
+        host.Invoke("Bt_Play").Step();
         Assert.Equal(fires ? new[] { "up", "click" } : Array.Empty<string>(), events);
         if (!fires) Assert.Contains(host.Log.Lines, l => l.Contains("\"Bt_Play\"") && l.Contains("ignored"));
     }
@@ -88,5 +88,32 @@ public class InputTests
         button.gameObject.SetActive(true);
         host.MouseRelease(50, 700).Step();
         Assert.Empty(events);
+    }
+
+    [Fact]
+    public void AClickGoesThroughTheHitTestLikeAPlayersClick()
+    {
+        var (host, button, events) = ButtonScene();
+        host.Click("Bt_Play").Step();
+        Assert.Equal(new[] { "up", "click" }, events);
+
+        // A disabled button takes the click and does nothing, as it would for a player.
+        events.Clear();
+        button.interactable = false;
+        host.Click("Bt_Play").Step();
+        Assert.Empty(events);
+        button.interactable = true;
+
+        // A panel over the button takes the click: the test says what is in the way.
+        var cover = host.Engine.Create("Cover");
+        cover.Add<Image>(i => { i.Anchor = Vector2.Zero; i.Pivot = Vector2.Zero; i.Size = new Vector2(300, 300); i.BlocksPointer = true; });
+        var e = Assert.Throws<InvalidOperationException>(() => host.Click("Bt_Play"));
+        Assert.Contains("\"Cover\"", e.Message);
+        Assert.False(host.IsClickable("Bt_Play"));
+        host.PressAt("Bt_Play").Step();
+        Assert.Empty(events);
+
+        button.gameObject.SetActive(false);
+        Assert.Contains("not shown", Assert.Throws<InvalidOperationException>(() => host.Click("Bt_Play")).Message);
     }
 }

@@ -262,7 +262,7 @@ public class ContinueTests
         run.Touch("Coin");
         run.Step();
         OfferAt(run, 0);
-        run.Host.Click("No").Click("No");
+        run.Host.Invoke("No").Invoke("No");
         run.Step();
         Assert.Equal(1001, run.Wallet);
         Assert.Equal("1001", run.WalletText);
@@ -274,7 +274,7 @@ public class ContinueTests
     {
         using var run = Run(1000);
         OfferAt(run, 0);
-        run.Host.Click("Buy").Click("Buy");
+        run.Host.Invoke("Buy").Invoke("Buy");
         run.Step();
         Assert.Equal(800, run.Wallet);
     }

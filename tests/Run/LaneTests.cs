@@ -148,7 +148,7 @@ public class LaneTests
     public void LaneButtonsLockEachOtherUntilThePhysicsStep()
     {
         using var run = new RunFixture();
-        run.Host.Click("RightButton").Click("LeftButton").Step();
+        run.Host.Invoke("RightButton").Invoke("LeftButton").Step();
         Assert.True(run.Mp.SwipeRight && run.Mp.IsDoing1);
         Assert.False(run.Mp.SwipeLeft || run.Mp.IsDoing);
         run.Step();

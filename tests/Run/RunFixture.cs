@@ -57,7 +57,7 @@ public sealed class RunFixture : IDisposable
 
     public RunFixture Step(int frames = 1) { Host.Step(frames); return this; }
     public RunFixture Key(string key) { Host.PressKey(key); Host.Step(); return this; }
-    public RunFixture Click(string name) { Host.Click(name); Host.Step(); return this; }
+    public RunFixture Click(string name) { Host.Invoke(name); Host.Step(); return this; }
 
     /// <summary>Swipe mode as the set-up leaves it for a run that read "Control" 0, without its reload.</summary>
     public RunFixture SwipeMode()

@@ -42,20 +42,20 @@ public class WalletInvariantTests
                         case 0:
                             int price = mp.DefinePrice;
                             Assert.True(run.Wallet >= price);
-                            run.Host.Click("Buy");
-                            if (rng.Next(2) == 0) run.Host.Click("Buy");
+                            run.Host.Invoke("Buy");
+                            if (rng.Next(2) == 0) run.Host.Invoke("Buy");
                             Frame();
                             Assert.True(mp.HasToCount);
                             expected -= price;
                             buys++;
                             break;
                         case 1:
-                            run.Host.Click("No");
-                            if (rng.Next(2) == 0) run.Host.Click("No");
+                            run.Host.Invoke("No");
+                            if (rng.Next(2) == 0) run.Host.Invoke("No");
                             Frame();
                             break;
                         case 2:
-                            run.Host.PressKey("escape").Click("PauseButton");
+                            run.Host.PressKey("escape").Invoke("PauseButton");
                             Frame();
                             Assert.False(mp.IsPause);
                             break;
@@ -67,7 +67,7 @@ public class WalletInvariantTests
                 }
                 if (mp.HasToCount || mp.IsWaiting || run.TimeScale == 0)
                 {
-                    if (mp.HasToCount && rng.Next(4) == 0) run.Host.Click(rng.Next(2) == 0 ? "RightButton" : "LeftButton");
+                    if (mp.HasToCount && rng.Next(4) == 0) run.Host.Invoke(rng.Next(2) == 0 ? "RightButton" : "LeftButton");
                     if (!mp.HasToCount && !mp.IsWaiting) run.Host.PressKey("escape"); // a frozen restart or a paused run
                     Frame();
                     continue;
@@ -100,9 +100,9 @@ public class WalletInvariantTests
                         Frame();
                         if (!mp.IsPause) break; // the run stopped in this same frame
                         int how = rng.Next(3);
-                        if (how == 0) { run.Host.Click("RestartFromPause"); Frame(); quit = true; }
+                        if (how == 0) { run.Host.Invoke("RestartFromPause"); Frame(); quit = true; }
                         else if (how == 1) { mp.Restart("Level"); Frame(); quit = true; }
-                        else { run.Host.Click("ExitPause"); Frame(); }
+                        else { run.Host.Invoke("ExitPause"); Frame(); }
                         break;
                     default:
                         Frame(rng.Next(1, 5));
@@ -122,7 +122,7 @@ public class WalletInvariantTests
             Assert.Equal(expected, run.Wallet);
             Assert.Equal(expected, run.Mp.coinTotal);
             Assert.Equal(expected.ToString(CultureInfo.InvariantCulture) + "$", run.Mp.TotalCoins!.text);
-            run.Host.Click("RestartFromDeath");
+            run.Host.Invoke("RestartFromDeath");
             Frame();
         }
 

@@ -47,7 +47,7 @@ public sealed class LevelSceneTests : IDisposable
         using var host = Host(Prefs());
         var mp = host.Get<MovePlayer>();
         host.Step(40);
-        float w = Tuning.Current.LaneWidth;
+        float w = Tuning.Default.LaneWidth;
         host.PressKey("d").Step(30);
         Assert.Equal(0, mp.colon);
         Assert.Equal(w, mp.transform.localPosition.Z, 2);
@@ -75,7 +75,7 @@ public sealed class LevelSceneTests : IDisposable
     public void AnAutopilotedRunShowsOpeningAndLateWaves()
     {
         using var host = Host(Prefs());
-        var pilot = new Autopilot(host.Engine);
+        var pilot = new Autopilot(host.Engine, Tuning.Default.LaneWidth);
         for (int f = 0; f < 3600; f++)
         {
             pilot.BeforeFrame();

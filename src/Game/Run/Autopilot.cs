@@ -12,9 +12,12 @@ public sealed class Autopilot
     readonly string obstacleTag;
     int cooldown;
 
-    public Autopilot(Engine engine, string obstacleTag = "Obstacle")
+    readonly float laneWidth;
+
+    public Autopilot(Engine engine, float laneWidth, string obstacleTag = "Obstacle")
     {
         this.engine = engine;
+        this.laneWidth = laneWidth;
         this.obstacleTag = obstacleTag;
     }
 
@@ -34,7 +37,6 @@ public sealed class Autopilot
         Span<float> nearest = stackalloc float[3];
         nearest.Fill(float.MaxValue);
         float playerX = mp.transform.position.X;
-        float laneWidth = Scenes.Tuning.Current.LaneWidth;
         foreach (var go in engine.Objects)
         {
             if (go.IsDestroyRequested || !go.activeInHierarchy || go.tag != obstacleTag) continue;

@@ -8,11 +8,12 @@ public static class GameScenes
     /// <summary>The scene the desktop opens when none is named.</summary>
     public const string First = Level.LevelScene.Name;
 
-    public static SceneRegistry Create()
+    public static SceneRegistry Create(GameSetup? setup = null)
     {
+        var s = setup ?? GameSetup.Default;
         var r = new SceneRegistry();
         r.Register("Demo", null, DemoScene.Build);
-        r.Register(Level.LevelScene.Name, null, Level.LevelScene.Build);
+        r.Register(Level.LevelScene.Name, null, e => Level.LevelScene.Build(e, s));
         return r;
     }
 }

@@ -18,8 +18,9 @@ public sealed record Tuning
     public float LaneMoveSecondsWithAbility { get; init; } = 0.11f;
     public float EffectLife { get; init; } = 0.7f;
 
-    static readonly Lazy<Tuning> current = new(Load);
-    public static Tuning Current => current.Value;
+    static readonly Lazy<Tuning> fromFile = new(Load);
+    /// <summary>The values of the data file; scenes get theirs through <see cref="GameSetup"/>.</summary>
+    public static Tuning Default => fromFile.Value;
 
     static Tuning Load()
     {

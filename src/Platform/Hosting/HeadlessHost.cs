@@ -62,8 +62,66 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost Touches(params Touch[] touches) { Input.SetTouches(touches); return this; }
     public HeadlessHost Type(string text) { Input.QueueText(text); return this; }
 
-    /// <summary>Clicks the named control in the next frame, as a player's click would.</summary>
-    public HeadlessHost Click(string objectName) { Engine.Ui.QueueClick(objectName); return this; }
+    /// <summary>
+    /// Clicks the named control in the next frame as a player would: a press and a release at its
+    /// centre, through the hit test. Fails at once, naming the widget in the way, when the control
+    /// is hidden or something covers its centre.
+    /// </summary>
+    public HeadlessHost Click(string objectName)
+    {
+        var (control, at) = Locate(objectName);
+        var hit = Engine.Ui.HitTest(at);
+        if (hit != control)
+            throw new InvalidOperationException(hit == null
+                ? $"a click on \"{objectName}\" at {Describe(at)} reaches no control"
+                : $"a click on \"{objectName}\" at {Describe(at)} lands on \"{hit.gameObject.name}\" ({hit.GetType().Name}), which covers it");
+        return ClickAt(at);
+    }
+
+    /// <summary>A press and a release at the centre of the named control, whatever lies on top of it.</summary>
+    public HeadlessHost PressAt(string objectName) => ClickAt(Locate(objectName).at);
+
+    /// <summary>A press and a release at a canvas point (1280×720 space, y downward) in the next frame.</summary>
+    public HeadlessHost ClickAt(Vector2 canvasPoint)
+    {
+        var p = Engine.Ui.ToPointer(canvasPoint);
+        Input.QueuePointer(p);
+        Input.QueueMouseDown(p);
+        Input.QueueMouseUp(p);
+        return this;
+    }
+
+    /// <summary>Runs the named control's handlers directly in the next frame, skipping the hit test (component tests only).</summary>
+    public HeadlessHost Invoke(string objectName) { Engine.Ui.QueueClick(objectName); return this; }
+
+    /// <summary>Whether a player's click at the centre of the named control would reach it.</summary>
+    public bool IsClickable(string objectName)
+    {
+        var go = Engine.FindObject(objectName);
+        if (go == null || !go.activeInHierarchy) return false;
+        var control = PointerWidget(go);
+        if (control == null || !control.isActiveAndEnabled) return false;
+        Engine.Ui.RefreshLayout();
+        return Engine.Ui.HitTest(control.Rect.Center) == control;
+    }
+
+    (Widget control, Vector2 at) Locate(string objectName)
+    {
+        var go = Object(objectName);
+        if (!go.activeInHierarchy) throw new InvalidOperationException($"\"{objectName}\" is not shown, so it cannot be clicked");
+        var control = PointerWidget(go) ?? throw new InvalidOperationException($"\"{objectName}\" has no control that takes a click");
+        Engine.Ui.RefreshLayout();
+        return (control, control.Rect.Center);
+    }
+
+    static Widget? PointerWidget(GameObject go)
+    {
+        foreach (var c in go.Components)
+            if (c is Widget w && w.WantsPointer) return w;
+        return null;
+    }
+
+    static string Describe(Vector2 p) => $"({p.X:0}, {p.Y:0})";
 
     // ------------------------------------------------------------- reading the scene
 

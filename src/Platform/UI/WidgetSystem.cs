@@ -106,6 +106,9 @@ public sealed class WidgetSystem
         for (int i = 0; i < children.Count; i++) Collect(children[i]);
     }
 
+    /// <summary>Brings the drawing order and the scroll views' rows up to date now.</summary>
+    public void RefreshLayout() => RebuildOrder();
+
     /// <summary>Turns a pointer position (pixels, y up) into canvas coordinates (y down).</summary>
     public Vector2 ToCanvas(Vector2 pointer)
     {

@@ -11,9 +11,9 @@ public static class LevelScene
 {
     public const string Name = "Level";
 
-    public static void Build(Engine e)
+    public static void Build(Engine e, GameSetup setup)
     {
-        var tune = Tuning.Current;
+        var tune = setup.Tuning;
         int language = e.Prefs.GetInt(PrefKeys.Lang);
 
         var track = LevelTrack.Build(e, tune);
