@@ -95,6 +95,7 @@ public class PhysicsTests
     {
         Probe player = null!;
         var coins = new List<Probe>();
+        var order = new List<string>();
         var host = TestScene.Host(e =>
         {
             player = Body(e, "player", new Vector3(10, 0, 0), trigger: false);
@@ -106,12 +107,19 @@ public class PhysicsTests
                 coins.Add(coin.Add<Probe>());
             }
         });
-        player.OnContact = (p, other) => { if (other.CompareTag("Coin")) p.Engine.Destroy(other.gameObject); };
+        player.OnContact = (p, other) => { order.Add("removed " + other.gameObject.name); if (other.CompareTag("Coin")) p.Engine.Destroy(other.gameObject); };
+        foreach (var c in coins) c.OnContact = (p, other) => order.Add(p.gameObject.name + " touched");
         host.Step();
         player.transform.position = new Vector3(0.3f, 0, 0);
         host.Step();
         Assert.Equal(new[] { "coin0", "coin1", "coin2" }, player.Contacts.OrderBy(n => n));
-        Assert.All(coins, c => Assert.Equal(new[] { "player" }, c.Contacts));
+        // A coin on its way out touches nothing more in that frame.
+        foreach (var c in coins)
+        {
+            int removed = order.IndexOf("removed " + c.gameObject.name);
+            Assert.DoesNotContain(c.gameObject.name + " touched", order.Skip(removed));
+            Assert.All(c.Contacts, n => Assert.Equal("player", n));
+        }
         host.Step();
         Assert.Empty(host.Engine.FindGameObjectsWithTag("Coin"));
         host.Step(3);

@@ -111,6 +111,7 @@ public class MobileInutTests
     {
         var (host, first) = Detector();
         var second = host.Engine.Create("Another").Add<MobileInut>();
+        host.Step(); // added between frames, it wakes with the next frame
         Assert.Same(second, MobileInut.Istance);
         Assert.NotSame(first, MobileInut.Istance);
     }

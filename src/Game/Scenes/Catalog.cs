@@ -34,12 +34,4 @@ public static class Catalog
         new("Bricks", new Color(160, 70, 50), SurfacePattern.Bricks, new Color(210, 190, 170), 10f),
         new("Neon Grid", new Color(16, 10, 40), SurfacePattern.Grid, new Color(240, 60, 220), 10f) { Emissive = true },
     };
-
-    /// <summary>The entry at a stored number; an unknown number falls back to entry 0 (the caller logs it).</summary>
-    public static bool TryPick(IReadOnlyList<Material> list, int number, out Material material)
-    {
-        bool ok = number >= 0 && number < list.Count;
-        material = list[ok ? number : 0];
-        return ok;
-    }
 }

@@ -25,7 +25,7 @@ public abstract class Component
     internal bool enabledFlag = true;
     public Engine Engine => gameObject.Engine;
 
-    internal bool awoken, started, removed;
+    internal bool awoken, started, removed, queuedWake;
     internal LifecycleFlags Flags;
 
     /// <summary>Creation: when its object first becomes active.</summary>
@@ -44,12 +44,12 @@ public abstract class Component
     // The engine calls the steps through these, so subclasses in any assembly override them as protected.
     // Where the host contains errors (the desktop), a step that throws is reported and the
     // frame goes on; tests let it through.
-    internal void CallAwake() { try { Awake(); } catch (Exception e) when (owner.Engine.ContainErrors) { owner.Engine.ReportError(e, this); } }
-    internal void CallStart() { try { Start(); } catch (Exception e) when (owner.Engine.ContainErrors) { owner.Engine.ReportError(e, this); } }
-    internal void CallUpdate() { try { Update(); } catch (Exception e) when (owner.Engine.ContainErrors) { owner.Engine.ReportError(e, this); } }
-    internal void CallFixedUpdate() { try { FixedUpdate(); } catch (Exception e) when (owner.Engine.ContainErrors) { owner.Engine.ReportError(e, this); } }
-    internal void CallTrigger(Collider other) { try { OnTriggerEnter(other); } catch (Exception e) when (owner.Engine.ContainErrors) { owner.Engine.ReportError(e, this); } }
-    internal void CallDestroy() { try { OnDestroy(); } catch (Exception e) when (owner.Engine.ContainErrors) { owner.Engine.ReportError(e, this); } }
+    internal void CallAwake() { try { Awake(); } catch (Exception e) when (owner.Engine.ContainErrors) { owner.Engine.ReportError(e, this); } owner.Engine.AfterCallback(); }
+    internal void CallStart() { try { Start(); } catch (Exception e) when (owner.Engine.ContainErrors) { owner.Engine.ReportError(e, this); } owner.Engine.AfterCallback(); }
+    internal void CallUpdate() { try { Update(); } catch (Exception e) when (owner.Engine.ContainErrors) { owner.Engine.ReportError(e, this); } owner.Engine.AfterCallback(); }
+    internal void CallFixedUpdate() { try { FixedUpdate(); } catch (Exception e) when (owner.Engine.ContainErrors) { owner.Engine.ReportError(e, this); } owner.Engine.AfterCallback(); }
+    internal void CallTrigger(Collider other) { try { OnTriggerEnter(other); } catch (Exception e) when (owner.Engine.ContainErrors) { owner.Engine.ReportError(e, this); } owner.Engine.AfterCallback(); }
+    internal void CallDestroy() { try { OnDestroy(); } catch (Exception e) when (owner.Engine.ContainErrors) { owner.Engine.ReportError(e, this); } owner.Engine.AfterCallback(); }
 
     /// <summary>Switched on and its object active in the hierarchy.</summary>
     public bool isActiveAndEnabled => enabledFlag && hierarchyActive && !removed;

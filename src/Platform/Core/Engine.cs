@@ -13,9 +13,10 @@ public sealed partial class Engine
     readonly List<Component> updaters = new();
     readonly List<Component> fixedUpdaters = new();
     readonly List<Component> pendingStart = new();
+    // Components added since the last wake: they wake together once their batch is complete.
     readonly List<Component> unwoken = new();
     readonly List<GameObject> destroyQueue = new();
-    readonly List<Animator> animators = new();
+    readonly IEngineSystem[] systems;
     int nextObjectId;
     int buildDepth;
     bool compactNeeded;
@@ -32,8 +33,12 @@ public sealed partial class Engine
         Physics = new PhysicsWorld(this);
         Physics2D = new Physics2DWorld(this);
         Ui = new WidgetSystem(this);
+        Animators = new AnimatorSystem();
         Quality = new QualitySettings();
         Audio = new AudioMixer();
+        // Every system that keeps components: each is offered every new component, compacted
+        // after removals and cleared when the scene is replaced.
+        systems = new IEngineSystem[] { Physics, Physics2D, Ui, Animators, Audio };
     }
 
     public SceneRegistry Scenes { get; }
@@ -46,6 +51,7 @@ public sealed partial class Engine
     public PhysicsWorld Physics { get; }
     public Physics2DWorld Physics2D { get; }
     public WidgetSystem Ui { get; }
+    public AnimatorSystem Animators { get; }
     public QualitySettings Quality { get; }
     public AudioMixer Audio { get; }
     public IWebClient Web { get; set; } = new HttpWebClient();
@@ -82,18 +88,24 @@ public sealed partial class Engine
     internal void AddRoot(GameObject go) { if (!go.IsDestroyed) roots.Add(go); }
     internal void RemoveRoot(GameObject go) => roots.Remove(go);
 
+    /// <summary>An object changed parent: what depends on the hierarchy is worked out again.</summary>
+    internal void HierarchyChanged()
+    {
+        Physics.HierarchyChanged();
+        Ui.HierarchyChanged();
+    }
+
     internal void Register(Component c)
     {
         c.Flags = LifecycleInspector.For(c.GetType());
-        if (c is Animator a) animators.Add(a);
-        Physics.Register(c);
-        Physics2D.Register(c);
-        Ui.Register(c);
-        Audio.Register(c);
+        for (int i = 0; i < systems.Length; i++) systems[i].Register(c);
         if ((c.Flags & LifecycleFlags.Update) != 0) updaters.Add(c);
         if ((c.Flags & LifecycleFlags.FixedUpdate) != 0) fixedUpdaters.Add(c);
-        if (buildDepth > 0 || !c.gameObject.activeInHierarchy) unwoken.Add(c);
-        else Wake(c);
+        // Creation steps wait for the whole batch: the rest of a scene or template build, or,
+        // outside one, the rest of the step that is adding components, so an Awake can see the
+        // components added after its own.
+        c.queuedWake = true;
+        unwoken.Add(c);
     }
 
     void Wake(Component c)
@@ -113,7 +125,7 @@ public sealed partial class Engine
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (!c.awoken) { unwoken.Remove(c); Wake(c); }
+            if (!c.awoken && !c.queuedWake) Wake(c);
         }
     }
 
@@ -128,19 +140,32 @@ public sealed partial class Engine
         return result;
     }
 
-    void WakeUnwoken()
+    bool waking;
+
+    /// <summary>After each component step, handler, task step or delayed call: the batch it added is complete.</summary>
+    internal void AfterCallback()
     {
-        // Creation order; waking may create more objects, which join the end of the list.
-        for (int i = 0; i < unwoken.Count; i++)
+        if (unwoken.Count != 0 && buildDepth == 0 && !waking) WakeUnwoken();
+    }
+
+    /// <summary>Wakes the last batch of added components.</summary>
+    internal void WakeUnwoken()
+    {
+        if (unwoken.Count == 0 || buildDepth > 0 || waking) return;
+        waking = true;
+        try
         {
-            var c = unwoken[i];
-            if (!c.awoken && !c.removed && c.gameObject.activeInHierarchy)
+            // Creation order; waking may add more components, which join the end and wake in this pass.
+            for (int i = 0; i < unwoken.Count; i++)
             {
-                unwoken[i] = null!;
-                Wake(c);
+                var c = unwoken[i];
+                c.queuedWake = false;
+                // One on an inactive object wakes when the object becomes active (WakeComponents).
+                if (!c.awoken && !c.removed && c.gameObject.activeInHierarchy) Wake(c);
             }
+            unwoken.Clear();
         }
-        unwoken.RemoveAll(static c => c == null || c.awoken || c.removed);
+        finally { waking = false; }
     }
 
     /// <summary>Copies a template at a world position and rotation, optionally as a child that keeps its world position.</summary>
@@ -271,11 +296,6 @@ public sealed partial class Engine
         updaters.RemoveAll(static c => c.removed);
         fixedUpdaters.RemoveAll(static c => c.removed);
         pendingStart.RemoveAll(static c => c.removed);
-        unwoken.RemoveAll(static c => c.removed);
-        animators.RemoveAll(static c => c.removed);
-        Physics.Compact();
-        Physics2D.Compact();
-        Ui.Compact();
-        Audio.Compact();
+        for (int i = 0; i < systems.Length; i++) systems[i].Compact();
     }
 }

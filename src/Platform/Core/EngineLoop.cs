@@ -5,8 +5,30 @@ public sealed partial class Engine
     SceneInfo? pendingScene;
     double physicsAccumulator;
 
-    /// <summary>Most physics steps one frame may run, so a slow frame cannot snowball.</summary>
-    const int MaxPhysicsStepsPerFrame = 20;
+    /// <summary>Passes of removal an unload makes before it gives up on what OnDestroy keeps creating.</summary>
+    const int UnloadPassLimit = 1000;
+
+    /// <summary>
+    /// The phases of one frame, in order. This table is the frame: <see cref="Step"/> runs it, and
+    /// docs/ARCHITECTURE.md lists the same names.
+    /// </summary>
+    static readonly (string Name, Action<Engine> Run)[] phases =
+    {
+        ("time and input", static e => e.BeginFrame()),
+        ("first-frame steps", static e => e.RunStarts()),
+        ("physics steps", static e => e.RunPhysics()),
+        ("first-frame steps of what physics made", static e => e.RunStarts()),
+        ("widget events", static e => e.RunWidgetEvents()),
+        ("frame steps", static e => e.RunUpdates()),
+        ("animators", static e => e.Animators.Evaluate(e.Time.deltaTime)),
+        ("delayed calls and tasks", static e => e.Scheduler.RunDue()),
+        ("removals and scene change", static e => e.EndFrame()),
+        ("widget layout", static e => e.Ui.Layout()),
+    };
+
+    public static IReadOnlyList<string> FramePhases { get; } = Array.ConvertAll(phases, static p => p.Name);
+
+    float pendingDelta;
 
     /// <summary>Asks for a scene by name; it replaces the current one after this frame.</summary>
     public bool LoadScene(string name)
@@ -41,62 +63,80 @@ public sealed partial class Engine
         SwitchTo(info);
     }
 
+    /// <summary>Loads a scene by build index now, between frames.</summary>
+    public void LoadSceneNow(int buildIndex)
+    {
+        var info = Scenes.Find(buildIndex) ?? throw new ArgumentException($"no scene has build index {buildIndex}", nameof(buildIndex));
+        SwitchTo(info);
+    }
+
     void SwitchTo(SceneInfo info)
     {
         UnloadScene();
         SceneName = info.Name;
         SceneBuildIndex = info.BuildIndex;
         Build(() => { info.Build(this); return 0; });
+        Ui.Layout();
     }
 
     void UnloadScene()
     {
-        // A component's OnDestroy may create objects; those go with the scene too.
-        for (int pass = 0; pass < 8 && roots.Count > 0; pass++)
+        // A component's OnDestroy may create objects; those go with the scene too, however many
+        // rounds that takes. Only a scene that keeps making objects as it goes is cut short.
+        int pass = 0;
+        for (; pass < UnloadPassLimit && roots.Count > 0; pass++)
         {
             foreach (var go in roots.ToArray()) Destroy(go);
             FlushDestroyQueue();
         }
+        if (roots.Count > 0)
+            Log.Write($"error: {roots.Count} objects of scene \"{SceneName}\" were still being created after {pass} removal passes; dropping them");
         foreach (var go in allObjects)
             foreach (var c in go.Components) c.removed = true;
         CompactLists();
         Scheduler.Clear();
-        Physics.Clear();
-        Ui.Clear();
+        for (int i = 0; i < systems.Length; i++) systems[i].Clear();
         roots.Clear();
         allObjects.Clear();
+        unwoken.Clear();
+        destroyQueue.Clear();
         physicsAccumulator = 0;
     }
 
-    /// <summary>
-    /// One frame: input, physics steps, first-frame steps, widget events and frame steps,
-    /// animators, delayed calls and tasks, then removals and a requested scene change.
-    /// </summary>
+    /// <summary>One frame: the phases of <see cref="FramePhases"/>, in order.</summary>
     public void Step(float realDelta)
     {
-        Time.Advance(realDelta);
+        pendingDelta = realDelta;
+        for (int i = 0; i < phases.Length; i++) phases[i].Run(this);
+    }
+
+    void BeginFrame()
+    {
+        Time.Advance(pendingDelta);
         Input.BeginFrame();
+        // Components a host or a test added between frames wake as one batch.
+        WakeUnwoken();
+    }
 
-        RunStarts();
-        RunPhysics();
-        RunStarts();
-
+    void RunWidgetEvents()
+    {
         try { Ui.ProcessEvents(); }
         catch (Exception e) when (ContainErrors) { ReportError(e, null); }
+        AfterCallback();
+    }
+
+    void RunUpdates()
+    {
         int n = updaters.Count;
         for (int i = 0; i < n; i++)
         {
             var c = updaters[i];
             if (c.started && c.isActiveAndEnabled) c.CallUpdate();
         }
-        for (int i = 0; i < animators.Count; i++)
-        {
-            var a = animators[i];
-            if (a.isActiveAndEnabled) a.Evaluate(Time.deltaTime);
-        }
+    }
 
-        Scheduler.RunDue();
-
+    void EndFrame()
+    {
         FlushDestroyQueue();
         CompactLists();
         if (pendingScene != null)
@@ -127,9 +167,10 @@ public sealed partial class Engine
     void RunPhysics()
     {
         if (Time.deltaTime <= 0) return;
+        // A frame holds at most 1/3 s of game time (see GameTime), so this runs at most 17 steps.
         physicsAccumulator += Time.deltaTime;
         int steps = 0;
-        while (physicsAccumulator + 1e-7 >= GameTime.FixedStep && steps < MaxPhysicsStepsPerFrame)
+        while (physicsAccumulator + 1e-7 >= GameTime.FixedStep)
         {
             physicsAccumulator -= GameTime.FixedStep;
             // Something made in the last step's handlers starts before this step can touch it.
@@ -146,6 +187,5 @@ public sealed partial class Engine
             Physics.Step(GameTime.FixedStep);
             Physics2D.Step(GameTime.FixedStep);
         }
-        if (steps == MaxPhysicsStepsPerFrame) physicsAccumulator = 0;
     }
 }

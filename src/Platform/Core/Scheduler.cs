@@ -105,6 +105,7 @@ public sealed class Scheduler
             {
                 engine.ReportError(e.InnerException ?? e, c.Owner);
             }
+            engine.AfterCallback();
         }
         calls.RemoveAll(static c => c.Cancelled);
 
@@ -117,6 +118,7 @@ public sealed class Scheduler
             if (t.Owner.removed) { t.IsFinished = true; continue; }
             if (frame < t.ResumeFrame) continue;
             if (t.Web != null) { if (!t.Web.isDone) continue; }
+            else if (t.Inner != null) { if (!t.Inner.IsFinished) continue; }
             else if (t.WakeTime > now) continue;
             if (!Advance(t)) t.IsFinished = true;
         }
@@ -133,6 +135,7 @@ public sealed class Scheduler
             co.IsFinished = true;
             return false;
         }
+        finally { engine.AfterCallback(); }
     }
 
     bool Step(Coroutine co)
@@ -141,6 +144,7 @@ public sealed class Scheduler
         if (co.IsFinished) return false; // stopped from inside its own step
         co.ResumeFrame = engine.Time.frameCount + 1;
         co.Web = null;
+        co.Inner = null;
         co.WakeTime = double.NegativeInfinity;
         switch (co.Routine.Current)
         {
@@ -151,6 +155,11 @@ public sealed class Scheduler
                 break;
             case WebRequest r:
                 co.Web = r;
+                break;
+            case Coroutine inner:
+                // Resumes once the other task has ended: in that frame when it ends first in the list, else the next.
+                if (inner == co) throw new InvalidOperationException($"Task {co.Name ?? co.Owner.GetType().Name} cannot wait for itself.");
+                co.Inner = inner;
                 break;
             default:
                 throw new InvalidOperationException(

@@ -84,7 +84,7 @@ public sealed class Transform
         parent = newParent;
         if (parent != null) (parent.children ??= new List<Transform>()).Add(this);
         else gameObject.Engine.AddRoot(gameObject);
-        gameObject.Engine.Physics.HierarchyChanged();
+        gameObject.Engine.HierarchyChanged();
 
         if (worldPositionStays)
         {

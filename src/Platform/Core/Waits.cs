@@ -26,4 +26,5 @@ public sealed class Coroutine
     internal int ResumeFrame;
     internal double WakeTime;
     internal WebRequest? Web;
+    internal Coroutine? Inner;
 }

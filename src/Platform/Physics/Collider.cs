@@ -9,7 +9,6 @@ public abstract class Collider : Behaviour
     public Vector3 center { get; set; }
 
     internal int ColliderId;
-    internal bool InPhysics;
     internal Vector3 Min, Max;
 
     public Rigidbody? attachedRigidbody => gameObject.GetComponent<Rigidbody>() ?? FindParentBody();

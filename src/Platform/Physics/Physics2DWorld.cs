@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Trilane.Platform;
 
 /// <summary>The 2D world: moves bodies and answers overlap-circle queries against a layer mask.</summary>
-public sealed class Physics2DWorld
+public sealed class Physics2DWorld : IEngineSystem
 {
     readonly List<Rigidbody2D> bodies = new();
     readonly List<Collider2D> colliders = new();
@@ -12,17 +12,25 @@ public sealed class Physics2DWorld
 
     public Vector2 Gravity { get; set; } = new(0, -9.81f);
 
-    internal void Register(Component c)
+    void IEngineSystem.Register(Component c)
     {
         if (c is Rigidbody2D rb) bodies.Add(rb);
         else if (c is Collider2D col) colliders.Add(col);
     }
 
-    internal void Compact()
+    void IEngineSystem.Compact()
     {
         bodies.RemoveAll(static b => b.removed);
         colliders.RemoveAll(static c => c.removed);
     }
+
+    void IEngineSystem.Clear()
+    {
+        bodies.Clear();
+        colliders.Clear();
+    }
+
+    public int ColliderCount => colliders.Count;
 
     internal void Step(float dt)
     {

@@ -8,7 +8,7 @@ namespace Trilane.Platform;
 /// per step, so re-sorting it is close to linear, and the sweep reads memory in order however
 /// many objects there are.
 /// </summary>
-public sealed class PhysicsWorld
+public sealed class PhysicsWorld : IEngineSystem
 {
     readonly Engine engine;
     readonly List<Rigidbody> bodies = new();
@@ -42,7 +42,7 @@ public sealed class PhysicsWorld
 
     internal PhysicsWorld(Engine engine) => this.engine = engine;
 
-    internal void Register(Component c)
+    void IEngineSystem.Register(Component c)
     {
         if (c is Rigidbody rb) { bodies.Add(rb); bodiesChanged = true; }
         else if (c is Collider col)
@@ -63,7 +63,7 @@ public sealed class PhysicsWorld
         }
     }
 
-    internal void Compact()
+    void IEngineSystem.Compact()
     {
         if (bodies.RemoveAll(static b => b.removed) > 0) bodiesChanged = true;
         int n = colliders.Count, kept = 0;
@@ -91,7 +91,7 @@ public sealed class PhysicsWorld
     /// <summary>An object moved to another parent: a collider may have gained or lost its parent's body.</summary>
     internal void HierarchyChanged() => bodiesChanged = true;
 
-    internal void Clear()
+    void IEngineSystem.Clear()
     {
         bodies.Clear();
         colliders.Clear();
@@ -118,15 +118,24 @@ public sealed class PhysicsWorld
         for (int i = 0; i < entered.Count; i++)
         {
             var (a, b) = entered[i];
+            // Something already on its way out this frame (a coin just collected) touches nothing more.
+            if (Leaving(a.gameObject) || Leaving(b.gameObject)) continue;
             Deliver(a.gameObject, b);
+            if (Leaving(a.gameObject) || Leaving(b.gameObject)) continue;
             Deliver(b.gameObject, a);
         }
         entered.Clear();
     }
 
+    static bool Leaving(GameObject go)
+    {
+        for (var t = go.transform; t != null; t = t.parent)
+            if (t.gameObject.IsDestroyRequested) return true;
+        return false;
+    }
+
     static void Deliver(GameObject target, Collider other)
     {
-        if (target.IsDestroyed) return;
         // By index: no enumerator per contact, and a handler may add components.
         var list = target.Components;
         for (int i = 0; i < list.Count; i++)

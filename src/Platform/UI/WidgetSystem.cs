@@ -6,11 +6,12 @@ namespace Trilane.Platform;
 /// Routes the pointer to widgets once per frame, before the frame steps: the topmost widget
 /// under a press receives it, drags follow it and a release inside clicks it.
 /// </summary>
-public sealed class WidgetSystem
+public sealed class WidgetSystem : IEngineSystem
 {
     readonly Engine engine;
     readonly List<Widget> widgets = new();
     readonly List<Widget> drawOrder = new();
+    readonly List<ScrollView> scrollViews = new();
     readonly Queue<string> scriptedClicks = new();
     Widget? pressed;
     InputField? focused;
@@ -40,21 +41,29 @@ public sealed class WidgetSystem
     }
 
 
-    internal void Register(Component c)
+    void IEngineSystem.Register(Component c)
     {
-        if (c is Widget w) { widgets.Add(w); orderDirty = true; }
+        if (c is not Widget w) return;
+        widgets.Add(w);
+        if (w is ScrollView sv) scrollViews.Add(sv);
+        orderDirty = true;
     }
 
-    internal void Compact()
+    void IEngineSystem.Compact()
     {
         if (widgets.RemoveAll(static w => w.removed) > 0) orderDirty = true;
+        scrollViews.RemoveAll(static s => s.removed);
         if (pressed is { removed: true }) pressed = null;
         if (focused is { removed: true }) focused = null;
     }
 
-    internal void Clear()
+    /// <summary>An object moved to another parent: the drawing order is rebuilt before it is next read.</summary>
+    internal void HierarchyChanged() => orderDirty = true;
+
+    void IEngineSystem.Clear()
     {
         widgets.Clear();
+        scrollViews.Clear();
         drawOrder.Clear();
         pressed = null;
         focused = null;
@@ -71,21 +80,35 @@ public sealed class WidgetSystem
     /// <summary>Queues a click of the named button (or toggle, or input field) for the next frame, as a test or a key would.</summary>
     public void QueueClick(string objectName) => scriptedClicks.Enqueue(objectName);
 
-    /// <summary>Widgets in drawing order: scene roots in creation order, depth first; later ones on top.</summary>
+    /// <summary>
+    /// Every widget of the scene in drawing order (scene roots in creation order, depth first;
+    /// later ones on top), shown or not: readers skip the hidden ones. The order depends only on
+    /// the hierarchy, so it is rebuilt only when widgets come and go or objects change parent.
+    /// </summary>
     public IReadOnlyList<Widget> DrawOrder
     {
         get
         {
-            // Reparenting can change the order without a registration, so rebuild when asked to draw.
-            RebuildOrder();
+            if (orderDirty) RebuildOrder();
             return drawOrder;
+        }
+    }
+
+    /// <summary>The layout phase of a frame: the drawing order and the scroll views' rows.</summary>
+    internal void Layout()
+    {
+        if (orderDirty) RebuildOrder();
+        for (int i = 0; i < scrollViews.Count; i++)
+        {
+            var sv = scrollViews[i];
+            if (sv.isActiveAndEnabled) sv.Layout();
         }
     }
 
     void RebuildOrder()
     {
         drawOrder.Clear();
-        // By index throughout: this runs every drawn frame and must not allocate.
+        // By index throughout: no enumerators.
         var roots = engine.Roots;
         for (int i = 0; i < roots.Count; i++) Collect(roots[i].transform);
         orderDirty = false;
@@ -94,20 +117,16 @@ public sealed class WidgetSystem
     void Collect(Transform t)
     {
         var go = t.gameObject;
-        if (!go.activeSelf || go.IsDestroyed) return;
+        if (go.IsDestroyed) return;
         var components = go.Components;
         for (int i = 0; i < components.Count; i++)
-        {
-            if (components[i] is not Widget w || !w.enabled) continue;
-            drawOrder.Add(w);
-            if (w is ScrollView sv) sv.Layout();
-        }
+            if (components[i] is Widget w) drawOrder.Add(w);
         var children = t.Children;
         for (int i = 0; i < children.Count; i++) Collect(children[i]);
     }
 
     /// <summary>Brings the drawing order and the scroll views' rows up to date now.</summary>
-    public void RefreshLayout() => RebuildOrder();
+    public void RefreshLayout() => Layout();
 
     /// <summary>Turns a pointer position (pixels, y up) into canvas coordinates (y down).</summary>
     public Vector2 ToCanvas(Vector2 pointer)
@@ -157,7 +176,6 @@ public sealed class WidgetSystem
         bool hasPointerWork = input.GetMouseButtonDown(0) || input.GetMouseButtonUp(0) || (pressed != null && input.GetMouseButton(0));
         if (hasPointerWork || input.mouseWheel != 0)
         {
-            orderDirty = true;
             var at = ToCanvas(input.mousePosition);
             if (input.GetMouseButtonDown(0))
             {
