@@ -32,40 +32,39 @@ public sealed class DesktopHost
         }
         // Escape is the game's back key, never a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
-        int fps = engine.Time.targetFrameRate;
-        Raylib.SetTargetFPS(fps);
+        // The pacer waits out each frame's slot itself, reading input as it waits.
+        Raylib.SetTargetFPS(0);
+        var pacer = new FramePacer();
 
         var input = new InputMapper(engine.Input);
         var audio = new AudioBackend(engine);
         var renderer = new SceneRenderer(engine);
         var script = new ScriptedInput(engine, options, options.Autopilot);
-        // A scripted run (a frame count or key presses) steps by a fixed 1/60 s, so it plays the same on any machine.
+        // A scripted run (a frame count or key presses) steps by a fixed frame time, so it plays the same on any machine.
         bool fixedStep = options.Frames != null || options.Presses.Count > 0;
-        int frame = 0;
+        var loop = new HostLoop(engine)
+        {
+            BeforeFrame = frame =>
+            {
+                input.Feed();
+                if (input.TakeFullscreenPress()) Raylib.ToggleBorderlessWindowed();
+                script.BeforeFrame(frame);
+            },
+            AfterFrame = audio.Update,
+        };
         int exitCode = 0;
         try
         {
             while (!Raylib.WindowShouldClose())
             {
-                if (engine.Time.targetFrameRate != fps)
-                {
-                    fps = engine.Time.targetFrameRate;
-                    Raylib.SetTargetFPS(fps);
-                }
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-
-                input.Feed();
-                script.BeforeFrame(frame + 1);
-                engine.Step(fixedStep ? 1f / 60f : Raylib.GetFrameTime());
-                audio.Update();
-
-                frame++;
-                bool last = engine.QuitRequested || (options.Frames is int n && frame >= n);
+                bool running = loop.Tick(fixedStep ? HostLoop.DefaultFrameTime : Raylib.GetFrameTime());
+                bool last = !running || (options.Frames is int n && loop.Frame >= n);
                 Raylib.BeginDrawing();
                 renderer.Draw();
                 if (last && options.Screenshot != null && !SaveScreenshot(options.Screenshot)) exitCode = 1;
                 Raylib.EndDrawing();
                 if (last) break;
+                pacer.Wait(engine.Time.targetFrameRate, input.Feed);
             }
         }
         finally

@@ -9,8 +9,12 @@ public sealed class InputMapper
 {
     static readonly (KeyboardKey Key, string Name, string? Alias)[] keys = BuildKeys();
     readonly InputState input;
+    readonly HashSet<KeyboardKey> queued = new();
 
     public InputMapper(InputState input) => this.input = input;
+
+    /// <summary>F11 went down since the last poll (the host switches fullscreen).</summary>
+    public bool FullscreenPressed { get; private set; }
 
     static (KeyboardKey, string, string?)[] BuildKeys()
     {
@@ -31,17 +35,18 @@ public sealed class InputMapper
         return list.ToArray();
     }
 
-    /// <summary>Queues this frame's events; call before the engine steps.</summary>
+    /// <summary>Queues the events of the last poll; call after every poll of raylib's input.</summary>
     public void Feed()
     {
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         input.ScreenSize = new Vector2(w, h);
 
+        // Raylib's queue of pressed keys keeps taps that went down and up between two polls.
+        queued.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) queued.Add((KeyboardKey)k);
+        if (queued.Contains(KeyboardKey.F11) || Raylib.IsKeyPressed(KeyboardKey.F11)) FullscreenPressed = true;
         foreach (var (key, name, alias) in keys)
-        {
-            if (Raylib.IsKeyPressed(key)) { input.QueueKeyDown(name); if (alias != null) input.QueueKeyDown(alias); }
-            if (Raylib.IsKeyReleased(key)) { input.QueueKeyUp(name); if (alias != null) input.QueueKeyUp(alias); }
-        }
+            KeyEdges.Queue(input, name, alias, queued.Contains(key) || Raylib.IsKeyPressed(key), Raylib.IsKeyDown(key), Raylib.IsKeyReleased(key));
 
         // Pixels with y growing upward, scaled from window points to render pixels.
         var m = Raylib.GetMousePosition();
@@ -58,6 +63,14 @@ public sealed class InputMapper
         if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.QueueText("\b");
 
         FeedGamepad();
+    }
+
+    /// <summary>Whether F11 was pressed since the last call.</summary>
+    public bool TakeFullscreenPress()
+    {
+        bool was = FullscreenPressed;
+        FullscreenPressed = false;
+        return was;
     }
 
     void FeedGamepad()

@@ -39,15 +39,10 @@ public static class Program
 
         if (options.Headless)
         {
-            int frames = options.Frames ?? CommandLineOptions.DefaultHeadlessFrames;
             var script = new ScriptedInput(engine, options, autopilot: true);
-            int i = 0;
-            for (; i < frames && !engine.QuitRequested; i++)
-            {
-                script.BeforeFrame(i + 1);
-                engine.Step(1f / 60f);
-            }
-            log.Write($"headless run ended after {i} frames in scene \"{engine.SceneName}\"");
+            var loop = new HostLoop(engine) { BeforeFrame = script.BeforeFrame };
+            int ran = loop.Run(options.Frames ?? CommandLineOptions.DefaultHeadlessFrames);
+            log.Write($"headless run ended after {ran} frames in scene \"{engine.SceneName}\"");
             return 0;
         }
         return new DesktopHost(engine, options).Run();

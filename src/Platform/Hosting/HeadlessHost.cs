@@ -8,15 +8,18 @@ namespace Trilane.Platform;
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
-    public HeadlessHost(SceneRegistry scenes, IPreferences prefs, int? seed = 1, float frameTime = 1f / 60f, GameLog? log = null)
+    public HeadlessHost(SceneRegistry scenes, IPreferences prefs, int? seed = 1, float frameTime = HostLoop.DefaultFrameTime, GameLog? log = null)
     {
         FrameTime = frameTime;
         Log = log ?? new GameLog { ToStderr = false };
         Engine = new Engine(scenes, prefs, Log, seed);
         Engine.Input.ScreenSize = new Vector2(1280, 720);
+        Loop = new HostLoop(Engine);
     }
 
     public Engine Engine { get; }
+    /// <summary>The loop the window and the command line run too; a test may hook its frames.</summary>
+    public HostLoop Loop { get; }
     public GameLog Log { get; }
     public float FrameTime { get; set; }
     public InputState Input => Engine.Input;
@@ -30,7 +33,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs frames at the fixed frame time.</summary>
     public HeadlessHost Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) Engine.Step(FrameTime);
+        for (int i = 0; i < frames; i++) Loop.Tick(FrameTime);
         return this;
     }
 
@@ -40,7 +43,7 @@ public sealed class HeadlessHost : IDisposable
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
-            Engine.Step(FrameTime);
+            Loop.Tick(FrameTime);
         }
         return condition();
     }
