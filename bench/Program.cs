@@ -10,6 +10,7 @@ public static class Program
     {
         ("engine", "frame cost per object and bytes allocated per frame of the headless engine loop", EngineBench.Run),
         ("run", "live objects and frame cost of the run scene through full cycles of its line effects", RunSceneBench.Run),
+        ("churn", "cost of making and removing objects per frame at 1,000, 10,000 and 100,000 objects", ChurnBench.Run),
     };
 
     public static int Main(string[] args)

@@ -30,6 +30,7 @@ public static class RunSceneBench
         int peak = 0, peakFrame = 0;
         var perSecondMax = new List<int>();
         var frameMs = new double[frames];
+        var frameBytes = new long[frames];
         var sw = new Stopwatch();
         int secondMax = 0;
         for (int f = 0; f < frames; f++)
@@ -37,9 +38,11 @@ public static class RunSceneBench
             // Immortal runner: the bench measures the scene, not the player's skill.
             mp.life = 99;
             mp.Energy = 1;
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             host.Step();
             sw.Stop();
+            frameBytes[f] = GC.GetAllocatedBytesForCurrentThread() - b0;
             frameMs[f] = sw.Elapsed.TotalMilliseconds;
             int live = host.Engine.Objects.Count;
             if (live > peak) { peak = live; peakFrame = f; }
@@ -63,6 +66,8 @@ public static class RunSceneBench
         double share = peakCost / BudgetMs * 100;
         Console.WriteLine($"frame cost at the peak: {peakCost:F3} ms = {share:F2}% of a 60 fps frame (goal < 5%): {(share < 5 ? "met" : "NOT met")}");
         Console.WriteLine($"median frame cost over the run: {median:F3} ms");
+        var bytes = frameBytes.Skip(120).OrderBy(x => x).ToArray();
+        Console.WriteLine($"bytes allocated per frame: median {bytes[bytes.Length / 2]}, p99 {bytes[(int)(bytes.Length * 0.99)]}, max {bytes[^1]} (goal: 0 on the median frame)");
         return bounded && share < 5 ? 0 : 1;
     }
 }

@@ -51,10 +51,20 @@ public sealed partial class MovePlayer
     public void UpdateUi()
     {
         if (IsPause || !IsLive) return;
-        if (TextHealth != null) TextHealth.text = Digits(life);
-        if (TextCoin != null) TextCoin.text = Digits(coin);
-        if (TextScore != null) TextScore.text = Digits(Points);
+        // The numbers change a few times a second at most; a frame that changes none makes no text.
+        if (TextHealth != null) ShowNumber(TextHealth, life, ref shownLife);
+        if (TextCoin != null) ShowNumber(TextCoin, coin, ref shownCoin);
+        if (TextScore != null) ShowNumber(TextScore, Points, ref shownPoints);
         if (Energy_Slider != null) Energy_Slider.value = Energy;
+    }
+
+    int? shownLife, shownCoin, shownPoints;
+
+    static void ShowNumber(Label label, int value, ref int? shown)
+    {
+        if (shown == value && label.text.Length > 0) return;
+        shown = value;
+        label.text = Digits(value);
     }
 
     protected override void OnTriggerEnter(Collider other)

@@ -7,9 +7,17 @@ public sealed class AnimatorSystem : IEngineSystem
 
     public IReadOnlyList<Animator> Animators => animators;
 
+    int dead;
+
     void IEngineSystem.Register(Component c) { if (c is Animator a) animators.Add(a); }
-    void IEngineSystem.Compact() => animators.RemoveAll(static a => a.removed);
-    void IEngineSystem.Clear() => animators.Clear();
+    void IEngineSystem.Unregister(Component c) { if (c is Animator) dead++; }
+    void IEngineSystem.Compact()
+    {
+        if (!Engine.WorthClosing(dead, animators.Count)) return;
+        animators.RemoveAll(static a => a.removed);
+        dead = 0;
+    }
+    void IEngineSystem.Clear() { animators.Clear(); dead = 0; }
 
     internal void Evaluate(float dt)
     {

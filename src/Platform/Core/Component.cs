@@ -26,6 +26,8 @@ public abstract class Component
     public Engine Engine => gameObject.Engine;
 
     internal bool awoken, started, removed, queuedWake;
+    /// <summary>Tasks and delayed calls of this component still in the scheduler's lists.</summary>
+    internal int Scheduled;
     internal LifecycleFlags Flags;
 
     /// <summary>Creation: when its object first becomes active.</summary>

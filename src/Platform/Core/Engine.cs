@@ -8,7 +8,7 @@ namespace Trilane.Platform;
 /// </summary>
 public sealed partial class Engine
 {
-    readonly List<GameObject> roots = new();
+    readonly RootList roots = new();
     readonly List<GameObject> allObjects = new();
     readonly List<Component> updaters = new();
     readonly List<Component> fixedUpdaters = new();
@@ -20,6 +20,9 @@ public sealed partial class Engine
     int nextObjectId;
     int buildDepth;
     bool compactNeeded;
+    // Removed entries are left in these lists and skipped until they are worth closing up, so a
+    // removal costs the same however many objects the scene holds.
+    int deadObjects, deadUpdaters, deadFixedUpdaters;
 
     public Engine(SceneRegistry scenes, IPreferences prefs, GameLog? log = null, int? seed = null)
     {
@@ -63,7 +66,7 @@ public sealed partial class Engine
     public bool QuitRequested { get; private set; }
     public string? PendingScene => pendingScene?.Name;
 
-    public IReadOnlyList<GameObject> Roots => roots;
+    public IReadOnlyList<GameObject> Roots => roots.View;
     public IReadOnlyList<GameObject> Objects => allObjects;
 
     internal int NextObjectId() => ++nextObjectId;
@@ -75,11 +78,7 @@ public sealed partial class Engine
     {
         var go = new GameObject(this, name);
         allObjects.Add(go);
-        if (parent != null)
-        {
-            roots.Add(go); // SetParent takes it off the roots again
-            go.transform.SetParent(parent.transform, worldPositionStays: false);
-        }
+        if (parent != null) go.transform.SetParent(parent.transform, worldPositionStays: false);
         else roots.Add(go);
         if (localPosition is Vector3 p) go.transform.localPosition = p;
         return go;
@@ -88,11 +87,11 @@ public sealed partial class Engine
     internal void AddRoot(GameObject go) { if (!go.IsDestroyed) roots.Add(go); }
     internal void RemoveRoot(GameObject go) => roots.Remove(go);
 
-    /// <summary>An object changed parent: what depends on the hierarchy is worked out again.</summary>
-    internal void HierarchyChanged()
+    /// <summary>An object changed parent: what depends on the hierarchy below it is worked out again.</summary>
+    internal void HierarchyChanged(Transform moved)
     {
-        Physics.HierarchyChanged();
-        Ui.HierarchyChanged();
+        Physics.HierarchyChanged(moved);
+        Ui.HierarchyChanged(moved);
     }
 
     internal void Register(Component c)
@@ -281,21 +280,27 @@ public sealed partial class Engine
             var c = components[i];
             if (c.removed) continue;
             c.removed = true;
+            if ((c.Flags & LifecycleFlags.Update) != 0) deadUpdaters++;
+            if ((c.Flags & LifecycleFlags.FixedUpdate) != 0) deadFixedUpdaters++;
+            for (int k = 0; k < systems.Length; k++) systems[k].Unregister(c);
             Scheduler.RemoveOwnedBy(c);
             if (c.awoken && (c.Flags & LifecycleFlags.Destroy) != 0) c.CallDestroy();
         }
+        deadObjects++;
         if (go.transform.parent == null) roots.Remove(go);
         else go.transform.parent.gameObject.transform.DetachChild(go.transform);
     }
+
+    /// <summary>A list is closed up once a quarter of it is removed entries: each removal then costs O(1) on average.</summary>
+    internal static bool WorthClosing(int dead, int count) => dead > 0 && (dead > 32 ? dead * 4 >= count : dead * 16 >= count);
 
     void CompactLists()
     {
         if (!compactNeeded) return;
         compactNeeded = false;
-        allObjects.RemoveAll(static g => g.IsDestroyed);
-        updaters.RemoveAll(static c => c.removed);
-        fixedUpdaters.RemoveAll(static c => c.removed);
-        pendingStart.RemoveAll(static c => c.removed);
+        if (WorthClosing(deadObjects, allObjects.Count)) { allObjects.RemoveAll(static g => g.IsDestroyed); deadObjects = 0; }
+        if (WorthClosing(deadUpdaters, updaters.Count)) { updaters.RemoveAll(static c => c.removed); deadUpdaters = 0; }
+        if (WorthClosing(deadFixedUpdaters, fixedUpdaters.Count)) { fixedUpdaters.RemoveAll(static c => c.removed); deadFixedUpdaters = 0; }
         for (int i = 0; i < systems.Length; i++) systems[i].Compact();
     }
 }

@@ -86,7 +86,7 @@ public sealed partial class Engine
         int pass = 0;
         for (; pass < UnloadPassLimit && roots.Count > 0; pass++)
         {
-            foreach (var go in roots.ToArray()) Destroy(go);
+            foreach (var go in roots.View.ToArray()) Destroy(go);
             FlushDestroyQueue();
         }
         if (roots.Count > 0)
@@ -98,6 +98,10 @@ public sealed partial class Engine
         for (int i = 0; i < systems.Length; i++) systems[i].Clear();
         roots.Clear();
         allObjects.Clear();
+        updaters.Clear();
+        fixedUpdaters.Clear();
+        pendingStart.Clear();
+        deadObjects = deadUpdaters = deadFixedUpdaters = 0;
         unwoken.Clear();
         destroyQueue.Clear();
         physicsAccumulator = 0;

@@ -16,6 +16,10 @@ public sealed class GameObject
 
     public Engine Engine { get; }
     internal int Id { get; }
+    /// <summary>Place in the engine's root list, or -1 while the object has a parent.</summary>
+    internal int RootSlot = -1;
+    /// <summary>Widgets on this object and below it, so the drawing order skips trees without any.</summary>
+    internal int WidgetsBelow;
     public string name { get; set; }
     public string tag { get; set; } = "Untagged";
     public int layer { get; set; }

@@ -9,7 +9,9 @@ internal interface IEngineSystem
 {
     /// <summary>A component was added to the scene; take it if it is of this system's kind.</summary>
     void Register(Component c);
-    /// <summary>Components were removed this frame; drop them.</summary>
+    /// <summary>A component is being removed (at the end of the frame); it must get no more work.</summary>
+    void Unregister(Component c);
+    /// <summary>Components were removed this frame; drop them, or leave them to a later, bigger clean-up.</summary>
     void Compact();
     /// <summary>The scene is being replaced; forget everything.</summary>
     void Clear();

@@ -29,7 +29,7 @@ public sealed class Scheduler
         var co = new Coroutine(owner, routine, name);
         if (owner.removed) { co.IsFinished = true; return co; }
         // A task runs at once up to its first yield.
-        if (Advance(co)) tasks.Add(co);
+        if (Advance(co)) { tasks.Add(co); owner.Scheduled++; }
         return co;
     }
 
@@ -52,6 +52,7 @@ public sealed class Scheduler
         if (m == null || m.GetParameters().Length != 0)
             throw new MissingMethodException(owner.GetType().Name, methodName);
         calls.Add(new DelayedCall(owner, m, engine.Time.time + Math.Max(0f, delay)));
+        owner.Scheduled++;
     }
 
     public void CancelInvoke(Component owner, string methodName)
@@ -107,7 +108,14 @@ public sealed class Scheduler
             }
             engine.AfterCallback();
         }
-        calls.RemoveAll(static c => c.Cancelled);
+        int kept = 0;
+        for (int i = 0; i < calls.Count; i++)
+        {
+            var c = calls[i];
+            if (c.Cancelled) c.Owner.Scheduled--;
+            else calls[kept++] = c;
+        }
+        calls.RemoveRange(kept, calls.Count - kept);
 
         int frame = engine.Time.frameCount;
         n = tasks.Count;
@@ -122,7 +130,14 @@ public sealed class Scheduler
             else if (t.WakeTime > now) continue;
             if (!Advance(t)) t.IsFinished = true;
         }
-        tasks.RemoveAll(static t => t.IsFinished);
+        kept = 0;
+        for (int i = 0; i < tasks.Count; i++)
+        {
+            var t = tasks[i];
+            if (t.IsFinished) t.Owner.Scheduled--;
+            else tasks[kept++] = t;
+        }
+        tasks.RemoveRange(kept, tasks.Count - kept);
     }
 
     /// <summary>Steps a task to its next yield; false once it has ended.</summary>
@@ -170,13 +185,16 @@ public sealed class Scheduler
 
     internal void RemoveOwnedBy(Component owner)
     {
+        // Most removed components (what comes down the track) never scheduled anything.
+        if (owner.Scheduled == 0) return;
         foreach (var t in tasks) if (t.Owner == owner) t.IsFinished = true;
         foreach (var c in calls) if (c.Owner == owner) c.Cancelled = true;
     }
 
     internal void Clear()
     {
-        foreach (var t in tasks) t.IsFinished = true;
+        foreach (var t in tasks) { t.IsFinished = true; t.Owner.Scheduled = 0; }
+        foreach (var c in calls) c.Owner.Scheduled = 0;
         tasks.Clear();
         calls.Clear();
     }

@@ -78,13 +78,14 @@ public sealed class Transform
         var worldRot = rotation;
         var worldScale = lossyScale;
 
+        gameObject.Engine.Ui.Detaching(this);
         if (parent != null) parent.children?.Remove(this);
         else gameObject.Engine.RemoveRoot(gameObject);
 
         parent = newParent;
         if (parent != null) (parent.children ??= new List<Transform>()).Add(this);
         else gameObject.Engine.AddRoot(gameObject);
-        gameObject.Engine.HierarchyChanged();
+        gameObject.Engine.HierarchyChanged(this);
 
         if (worldPositionStays)
         {

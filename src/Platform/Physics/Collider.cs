@@ -9,6 +9,8 @@ public abstract class Collider : Behaviour
     public Vector3 center { get; set; }
 
     internal int ColliderId;
+    /// <summary>Place in the physics world's collider list.</summary>
+    internal int PhysicsIndex;
     internal Vector3 Min, Max;
 
     public Rigidbody? attachedRigidbody => gameObject.GetComponent<Rigidbody>() ?? FindParentBody();

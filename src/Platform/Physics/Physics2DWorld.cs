@@ -18,19 +18,28 @@ public sealed class Physics2DWorld : IEngineSystem
         else if (c is Collider2D col) colliders.Add(col);
     }
 
+    int deadBodies, deadColliders;
+
+    void IEngineSystem.Unregister(Component c)
+    {
+        if (c is Rigidbody2D) deadBodies++;
+        else if (c is Collider2D) deadColliders++;
+    }
+
     void IEngineSystem.Compact()
     {
-        bodies.RemoveAll(static b => b.removed);
-        colliders.RemoveAll(static c => c.removed);
+        if (Engine.WorthClosing(deadBodies, bodies.Count)) { bodies.RemoveAll(static b => b.removed); deadBodies = 0; }
+        if (Engine.WorthClosing(deadColliders, colliders.Count)) { colliders.RemoveAll(static c => c.removed); deadColliders = 0; }
     }
 
     void IEngineSystem.Clear()
     {
         bodies.Clear();
         colliders.Clear();
+        deadBodies = deadColliders = 0;
     }
 
-    public int ColliderCount => colliders.Count;
+    public int ColliderCount => colliders.Count - deadColliders;
 
     internal void Step(float dt)
     {

@@ -17,11 +17,15 @@ public sealed class PhysicsWorld : IEngineSystem
     int[] slot = new int[16];    // slot[i]: where the box of colliders[i] stands in boxes
     int[] remap = new int[16];
     int count;
+    // The last `fresh` boxes are new colliders, not yet merged into the order.
+    int fresh;
+    Box[] mergeBuffer = new Box[16];
     int axis; // 0 x, 1 y, 2 z
     bool axisChanged;
-    // Which colliders have a body changes only when bodies or colliders come and go or objects
-    // are reparented, so it is worked out again only then.
-    bool bodiesChanged = true;
+    // Which colliders have a body changes only when bodies or colliders come or objects are
+    // reparented, so it is worked out again only for the colliders below what changed.
+    readonly List<Collider> bodyUnknown = new();
+    int deadBodies, deadColliders;
     HashSet<long> touching = new();
     HashSet<long> touchingNext = new();
     readonly List<(Collider a, Collider b)> entered = new();
@@ -44,11 +48,15 @@ public sealed class PhysicsWorld : IEngineSystem
 
     void IEngineSystem.Register(Component c)
     {
-        if (c is Rigidbody rb) { bodies.Add(rb); bodiesChanged = true; }
+        if (c is Rigidbody rb)
+        {
+            bodies.Add(rb);
+            MarkBodiesUnknown(rb.transform);
+        }
         else if (c is Collider col)
         {
-            bodiesChanged = true;
             col.ColliderId = ++nextColliderId;
+            col.PhysicsIndex = colliders.Count;
             colliders.Add(col);
             int n = colliders.Count;
             if (boxes.Length < n)
@@ -57,45 +65,69 @@ public sealed class PhysicsWorld : IEngineSystem
                 Array.Resize(ref slot, n * 2);
                 Array.Resize(ref remap, n * 2);
             }
-            // At the end for now; the next sort moves it to its place.
-            boxes[count] = new Box { Index = n - 1, Lo = float.MaxValue };
+            // At the end for now; the next step merges the new ones into their places.
+            boxes[count] = new Box { Index = n - 1 };
             slot[n - 1] = count++;
+            fresh++;
+            bodyUnknown.Add(col);
         }
+    }
+
+    void IEngineSystem.Unregister(Component c)
+    {
+        if (c is Rigidbody) deadBodies++;
+        else if (c is Collider) deadColliders++;
     }
 
     void IEngineSystem.Compact()
     {
-        if (bodies.RemoveAll(static b => b.removed) > 0) bodiesChanged = true;
+        if (Engine.WorthClosing(deadBodies, bodies.Count)) { bodies.RemoveAll(static b => b.removed); deadBodies = 0; }
+        if (!Engine.WorthClosing(deadColliders, colliders.Count)) return;
+        deadColliders = 0;
         int n = colliders.Count, kept = 0;
         for (int i = 0; i < n; i++)
         {
             if (colliders[i].removed) { remap[i] = -1; continue; }
             remap[i] = kept++;
         }
-        if (kept == n) return;
-        // Keep the order along the axis, dropping the removed ones.
-        int o = 0;
+        // Keep the order along the axis, dropping the removed ones; new ones stay at the end.
+        int o = 0, freshKept = 0, freshFrom = count - fresh;
         for (int k = 0; k < count; k++)
         {
             int m = remap[boxes[k].Index];
             if (m < 0) continue;
+            if (k >= freshFrom) freshKept++;
             boxes[o] = boxes[k];
             boxes[o].Index = m;
             slot[m] = o;
             o++;
         }
         count = o;
+        fresh = freshKept;
         colliders.RemoveAll(static c => c.removed);
+        for (int i = 0; i < colliders.Count; i++) colliders[i].PhysicsIndex = i;
     }
 
-    /// <summary>An object moved to another parent: a collider may have gained or lost its parent's body.</summary>
-    internal void HierarchyChanged() => bodiesChanged = true;
+    /// <summary>An object moved to another parent: the colliders below it may have gained or lost a body.</summary>
+    internal void HierarchyChanged(Transform moved) => MarkBodiesUnknown(moved);
+
+    void MarkBodiesUnknown(Transform t)
+    {
+        var list = t.gameObject.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Collider c && !c.removed) bodyUnknown.Add(c);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) MarkBodiesUnknown(children[i]);
+    }
 
     void IEngineSystem.Clear()
     {
         bodies.Clear();
         colliders.Clear();
+        bodyUnknown.Clear();
         count = 0;
+        fresh = 0;
+        deadBodies = deadColliders = 0;
         touching.Clear();
         touchingNext.Clear();
     }
@@ -150,14 +182,17 @@ public sealed class PhysicsWorld : IEngineSystem
         int n = colliders.Count;
         var lo = new System.Numerics.Vector3(float.MaxValue);
         var hi = new System.Numerics.Vector3(float.MinValue);
-        bool refreshBodies = bodiesChanged;
-        bodiesChanged = false;
         var bx = boxes;
+        for (int i = 0; i < bodyUnknown.Count; i++)
+        {
+            var c = bodyUnknown[i];
+            if (!c.removed) bx[slot[c.PhysicsIndex]].HasBody = c.attachedRigidbody != null;
+        }
+        bodyUnknown.Clear();
         for (int i = 0; i < n; i++)
         {
             var c = colliders[i];
             ref var box = ref bx[slot[i]];
-            if (refreshBodies) box.HasBody = c.attachedRigidbody != null;
             box.Active = c.isActiveAndEnabled;
             // A collider that is off keeps its last box, so the order stays valid around it.
             if (!box.Active) continue;
@@ -179,8 +214,8 @@ public sealed class PhysicsWorld : IEngineSystem
             if (!box.Active) continue;
             (box.Lo, box.Hi) = axis switch { 0 => (box.MinX, box.MaxX), 1 => (box.MinY, box.MaxY), _ => (box.MinZ, box.MaxZ) };
         }
-        if (SortBoxes())
-            for (int k = 0; k < count; k++) slot[bx[k].Index] = k;
+        int firstMoved = SortBoxes();
+        for (int k = firstMoved; k < count; k++) slot[bx[k].Index] = k;
 
         touchingNext.Clear();
         for (int oi = 0; oi < count; oi++)
@@ -217,27 +252,47 @@ public sealed class PhysicsWorld : IEngineSystem
         if (best != axis && bestSpread > current * 1.5f + 1f) { axis = best; axisChanged = true; }
     }
 
-    // Step to step the order barely changes, so insertion sort is close to linear; after an
-    // axis change it starts over with a full sort. True when anything moved.
-    bool SortBoxes()
+    // Step to step the order barely changes, so insertion sort is close to linear; new boxes are
+    // sorted among themselves and merged in, so one costs its place, not a walk from the end; after
+    // an axis change it starts over with a full sort. Returns the first place that changed (count
+    // when none did).
+    int SortBoxes()
     {
         var a = boxes;
         if (axisChanged)
         {
             axisChanged = false;
+            fresh = 0;
             Array.Sort(a, 0, count, ByLo.Instance);
-            return true;
+            return 0;
         }
-        bool moved = false;
-        for (int i = 1; i < count; i++)
+        int settled = count - fresh;
+        int first = count;
+        for (int i = 1; i < settled; i++)
         {
             if (a[i - 1].Lo <= a[i].Lo) continue;
-            moved = true;
             var v = a[i];
             int j = i - 1;
             while (j >= 0 && a[j].Lo > v.Lo) { a[j + 1] = a[j]; j--; }
             a[j + 1] = v;
+            first = Math.Min(first, j + 1);
         }
-        return moved;
+        if (fresh > 0)
+        {
+            int f = fresh;
+            fresh = 0;
+            if (mergeBuffer.Length < f) mergeBuffer = new Box[Math.Max(f, mergeBuffer.Length * 2)];
+            Array.Copy(a, settled, mergeBuffer, 0, f);
+            Array.Sort(mergeBuffer, 0, f, ByLo.Instance);
+            // Merge from the back: only the boxes beyond the smallest new one move.
+            int i = settled - 1, j = f - 1, k = count - 1;
+            while (j >= 0)
+            {
+                if (i >= 0 && a[i].Lo > mergeBuffer[j].Lo) a[k--] = a[i--];
+                else a[k--] = mergeBuffer[j--];
+            }
+            first = Math.Min(first, k + 1);
+        }
+        return first;
     }
 }

@@ -41,27 +41,66 @@ public sealed class WidgetSystem : IEngineSystem
     }
 
 
+    int deadWidgets;
+
     void IEngineSystem.Register(Component c)
     {
         if (c is not Widget w) return;
         widgets.Add(w);
         if (w is ScrollView sv) scrollViews.Add(sv);
+        CountWidgets(w.transform, +1);
         orderDirty = true;
+    }
+
+    void IEngineSystem.Unregister(Component c)
+    {
+        if (c is not Widget w) return;
+        CountWidgets(w.transform, -1);
+        deadWidgets++;
+        orderDirty = true;
+        if (pressed == w) pressed = null;
+        if (focused == w) { focused.IsFocused = false; focused = null; }
     }
 
     void IEngineSystem.Compact()
     {
-        if (widgets.RemoveAll(static w => w.removed) > 0) orderDirty = true;
+        if (deadWidgets == 0) return;
+        deadWidgets = 0;
+        widgets.RemoveAll(static w => w.removed);
         scrollViews.RemoveAll(static s => s.removed);
-        if (pressed is { removed: true }) pressed = null;
-        if (focused is { removed: true }) focused = null;
     }
 
-    /// <summary>An object moved to another parent: the drawing order is rebuilt before it is next read.</summary>
-    internal void HierarchyChanged() => orderDirty = true;
+    /// <summary>Keeps each object's count of the widgets at and below it, up the parent chain.</summary>
+    static void CountWidgets(Transform from, int change)
+    {
+        for (var t = from; t != null; t = t.parent) t.gameObject.WidgetsBelow += change;
+    }
+
+    /// <summary>
+    /// An object moved to another parent (its own parent is already the new one). Only a tree that
+    /// holds widgets changes the drawing order; the old parents' counts are fixed by the caller's
+    /// <see cref="Detaching"/>.
+    /// </summary>
+    internal void HierarchyChanged(Transform moved)
+    {
+        int n = moved.gameObject.WidgetsBelow;
+        if (n == 0) return;
+        for (var t = moved.parent; t != null; t = t.parent) t.gameObject.WidgetsBelow += n;
+        orderDirty = true;
+    }
+
+    /// <summary>An object is about to leave its parent: its widgets no longer count for the old parents.</summary>
+    internal void Detaching(Transform moving)
+    {
+        int n = moving.gameObject.WidgetsBelow;
+        if (n == 0) return;
+        for (var t = moving.parent; t != null; t = t.parent) t.gameObject.WidgetsBelow -= n;
+        orderDirty = true;
+    }
 
     void IEngineSystem.Clear()
     {
+        deadWidgets = 0;
         widgets.Clear();
         scrollViews.Clear();
         drawOrder.Clear();
@@ -117,7 +156,8 @@ public sealed class WidgetSystem : IEngineSystem
     void Collect(Transform t)
     {
         var go = t.gameObject;
-        if (go.IsDestroyed) return;
+        // Most of a run's objects hold no widget anywhere below them.
+        if (go.IsDestroyed || go.WidgetsBelow == 0) return;
         var components = go.Components;
         for (int i = 0; i < components.Count; i++)
             if (components[i] is Widget w) drawOrder.Add(w);
