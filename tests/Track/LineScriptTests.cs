@@ -14,7 +14,7 @@ public class LineScriptTests
 
     sealed class Line : IDisposable
     {
-        readonly HashSet<GameObject> seen = new();
+        readonly HashSet<GameObject> shownBefore = new();
         public readonly List<Placement> All = new();
         public int MaxLive;
 
@@ -54,9 +54,9 @@ public class LineScriptTests
         public IEnumerable<Placement> Slow => All.Where(p => p.Slow);
         public IEnumerable<Placement> High => All.Where(p => !p.Slow);
 
-        public int Live => Host.Engine.Objects.Count(o => !o.IsDestroyed && o.tag.StartsWith("Fx"));
+        public int Live => Host.Engine.Objects.Count(o => !o.IsDestroyed && o.activeInHierarchy && o.tag.StartsWith("Fx"));
 
-        /// <summary>Steps frames, sorting each new effect into a slow or a high-rate placement.</summary>
+        /// <summary>Steps frames, sorting each effect placed (new or reused) into a slow or a high-rate placement.</summary>
         public void Run(float seconds)
         {
             int frames = (int)MathF.Round(seconds / Frame);
@@ -65,9 +65,10 @@ public class LineScriptTests
                 int slowBefore = Host.Log.Lines.Count(l => l == "Start Slow");
                 Host.Step();
                 bool slowNow = Host.Log.Lines.Count(l => l == "Start Slow") > slowBefore;
-                foreach (var go in Host.Engine.Objects)
+                var shownNow = Host.Engine.Objects.Where(o => !o.IsDestroyed && o.activeInHierarchy && o.tag.StartsWith("Fx")).ToHashSet();
+                foreach (var go in shownNow)
                 {
-                    if (go.IsDestroyed || go.transform.parent is not Transform parent || !seen.Add(go)) continue;
+                    if (go.transform.parent is not Transform parent || shownBefore.Contains(go)) continue;
                     Assert.True(MathF.Abs(Quaternion.Dot(Script.EffectRotation, go.transform.rotation)) > 0.9999f);
                     int at = Points.FindIndex(p => Vector3.Distance(p.position, go.transform.position) < 1e-4f);
                     // This frame's slow effect hangs under point 1 at the slow count's point.
@@ -75,6 +76,8 @@ public class LineScriptTests
                         && !All.Any(a => a.Slow && a.Time == Host.Engine.Time.time);
                     All.Add(new Placement(Host.Engine.Time.time, Points.IndexOf(parent), at, slow));
                 }
+                shownBefore.Clear();
+                shownBefore.UnionWith(shownNow);
                 MaxLive = Math.Max(MaxLive, Live);
             }
         }
@@ -145,6 +148,10 @@ public class LineScriptTests
         // About 0.6 s of one-per-frame effects, plus a slow one.
         Assert.InRange(firstTwoCycles, 15, 24);
         Assert.Equal(firstTwoCycles, line.MaxLive, tolerance: 1);
+        // Ended effects are placed again rather than copied anew, so the copies made stay few.
+        int copies = line.Host.Engine.Objects.Count(o => !o.IsDestroyed && o.tag.StartsWith("Fx"));
+        Assert.InRange(copies, firstTwoCycles, 3 * firstTwoCycles);
+        Assert.True(line.All.Count > 20 * copies, $"{line.All.Count} placements from {copies} copies");
         line.Run(9);
         Assert.InRange(line.Live, 0, 1);
     }

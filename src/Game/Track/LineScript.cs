@@ -68,10 +68,37 @@ public sealed class LineScript : Behaviour
         Invoke(nameof(Unset), 10f);
     }
 
+    // Effects that have ended, per template, oldest first, to be placed again: at one a frame,
+    // making a copy each time would be most of what a run allocates. One that ended in this very
+    // frame waits for the next, as its removal would have.
+    readonly List<Queue<(GameObject go, int frame)>> retired = new();
+
     void Place(int effect, int at, int parent)
     {
         // Missing scene data places nothing rather than stopping the chains.
         if (effect >= Effects.Count || at >= SpawnPoint.Count || parent >= SpawnPoint.Count) return;
-        Instantiate(Effects[effect], SpawnPoint[at].position, EffectRotation, SpawnPoint[parent]);
+        while (retired.Count <= effect) retired.Add(new Queue<(GameObject, int)>());
+        var pool = retired[effect];
+        while (pool.Count > 0 && pool.Peek().frame < Time.frameCount)
+        {
+            var go = pool.Dequeue().go;
+            if (go.IsDestroyRequested) continue;
+            var t = go.transform;
+            t.SetParent(SpawnPoint[parent], worldPositionStays: false);
+            t.position = SpawnPoint[at].position;
+            t.rotation = EffectRotation;
+            go.GetComponent<EffectLife>()?.Restart();
+            go.SetActive(true);
+            return;
+        }
+        MakeNew(effect, at, parent, pool);
+    }
+
+    // Apart from Place, so the closure over the pool is made only with a new copy, not on every placement.
+    void MakeNew(int effect, int at, int parent, Queue<(GameObject go, int frame)> pool)
+    {
+        var made = Instantiate(Effects[effect], SpawnPoint[at].position, EffectRotation, SpawnPoint[parent]);
+        var life = made.GetComponent<EffectLife>();
+        if (life != null) life.Retire = g => pool.Enqueue((g, Time.frameCount));
     }
 }
