@@ -169,7 +169,7 @@ public sealed class RunFixture : IDisposable
             m.TotalCoins = Text("TotalCoins", deadPanel);
             m.Tx_Continua = Text("Tx_Continua", continuePanel);
             m.Prezzo = Text("Prezzo", continuePanel);
-            Trilane.Game.Scenes.Level.LevelScene.ApplyTexts(m);
+            Trilane.Game.Scenes.Level.LevelWiring.ApplyTexts(m);
             tune?.Invoke(m);
         });
 
