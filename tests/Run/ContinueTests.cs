@@ -1,3 +1,4 @@
+using Trilane.Game.Scenes;
 using Trilane.Game.State;
 using Trilane.Platform;
 
@@ -6,8 +7,9 @@ namespace Trilane.Tests.Run;
 [Collection("Scenes")]
 public class ContinueTests
 {
-    static RunFixture Run(int wallet, Action<Trilane.Game.Run.MovePlayer>? tune = null, float frameTime = 0.25f) =>
-        new(frameTime, p => CoinWallet.Write(p, wallet), m => { m.PointVel = 0; tune?.Invoke(m); });
+    /// <summary>A run whose points stay where a test puts them.</summary>
+    static RunFixture Run(int wallet, Func<Tuning, Tuning>? tune = null, float frameTime = 0.25f) =>
+        new(frameTime, p => CoinWallet.Write(p, wallet), t => tune?.Invoke(t with { PointVel = 0 }) ?? t with { PointVel = 0 });
 
     /// <summary>Stops the run on empty energy with the given score.</summary>
     static void OfferAt(RunFixture run, int points)
@@ -19,7 +21,7 @@ public class ContinueTests
 
     static void BuyAndWaitOut(RunFixture run)
     {
-        run.Click("Buy").Step(99);
+        run.Click("Bt_Buy").Step(99);
         Assert.Equal(1f, run.TimeScale);
     }
 
@@ -37,8 +39,10 @@ public class ContinueTests
         Assert.Equal(price, run.Mp.DefinePrice);
         Assert.Equal(price.ToString(), run.Mp.Prezzo!.text);
         Assert.Equal(0, run.Mp.TimesC);
-        Assert.False(run.Shown("RightButton") || run.Shown("LeftButton"));
+        Assert.True(run.LaneButtonsHidden);
         Assert.False(run.Detector.enabled);
+        // The offer covers the HUD: its pause control is out of reach.
+        Assert.False(run.Host.IsClickable("Bt_Pause"));
     }
 
     [Theory]
@@ -74,12 +78,12 @@ public class ContinueTests
         using var run = Run(200);
         OfferAt(run, 30);
         Assert.True(run.Shown("PanelContinue"));
-        run.Click("Buy");
+        run.Click("Bt_Buy");
         Assert.Equal(0, run.Wallet);
         Assert.Equal("0", run.WalletText);
         Assert.Equal(0, run.Mp.coinTotal);
         Assert.False(run.Shown("PanelContinue"));
-        Assert.True(run.Shown("RightButton") && run.Shown("LeftButton"));
+        Assert.True(run.LaneButtonsShown);
         Assert.True(run.Detector.enabled);
     }
 
@@ -88,7 +92,7 @@ public class ContinueTests
     {
         using var run = Run(1000);
         OfferAt(run, 0);
-        run.Click("Buy");
+        run.Click("Bt_Buy");
         Assert.Equal(1.0f, run.Mp.Energy);
         Assert.False(run.Mp.HasNoEnergy);
         Assert.Equal(1.0f, run.Mp.Val);
@@ -97,11 +101,11 @@ public class ContinueTests
     [Fact]
     public void BuyingAfterACrashGivesALife()
     {
-        using var run = Run(1000, m => m.life = 1);
+        using var run = Run(1000, t => t with { life = 1 });
         run.Touch("Obstacle");
         run.Step();
         Assert.True(run.Mp.IsInDecision);
-        run.Click("Buy");
+        run.Click("Bt_Buy");
         Assert.Equal(1, run.Mp.life);
         Assert.False(run.Mp.HasCrashed);
         BuyAndWaitOutAfterClick(run);
@@ -111,12 +115,12 @@ public class ContinueTests
     [Fact]
     public void OneBuyCoversLivesAndEnergyRunOutTogether()
     {
-        using var run = Run(1000, m => m.life = 1);
+        using var run = Run(1000, t => t with { life = 1 });
         run.Mp.Energy = 0;
         run.Touch("Obstacle");
         run.Step();
         Assert.True(run.Mp.HasCrashed);
-        run.Click("Buy");
+        run.Click("Bt_Buy");
         BuyAndWaitOutAfterClick(run);
         run.Step(8);
         Assert.False(run.Mp.IsInDecision);
@@ -133,7 +137,7 @@ public class ContinueTests
         run.Key("a").Key("a");
         run.Step(4);
         Assert.True(run.Mp.IsInDecision);
-        run.Click("Buy");
+        run.Click("Bt_Buy");
         Assert.Equal("ResumeFromLeft", run.Moves.Last());
         Assert.False(run.Mp.HasFalled);
         Assert.True(run.Mp.IsLeft);
@@ -144,10 +148,10 @@ public class ContinueTests
     {
         using var run = Run(1000);
         OfferAt(run, 0);
-        run.Click("Buy");
+        run.Click("Bt_Buy");
         Assert.True(run.Shown("TS"));
         // The lane buttons work before the world moves again.
-        run.Click("RightButton");
+        run.Click("Bt_Right");
         Assert.Equal("SwipeRight", run.Moves.Last());
         run.Step(97);
         Assert.Equal(0f, run.TimeScale);
@@ -179,7 +183,7 @@ public class ContinueTests
     /// <summary>The last life lost in the frame an edge fall completes: one stop, two causes.</summary>
     static RunFixture CrashAsTheFallCompletes()
     {
-        var run = Run(1000, m => m.life = 1, frameTime: 0.2f);
+        var run = Run(1000, t => t with { life = 1 }, frameTime: 0.2f);
         run.Key("d").Key("d").Step(2);
         run.Touch("Obstacle");
         run.Step();
@@ -203,7 +207,7 @@ public class ContinueTests
     [Fact]
     public void ScoreEqualToTheRecordIsNoRecord()
     {
-        using var run = new RunFixture(prefs: p => p.SetInt(PrefKeys.Record, 30), tune: m => m.PointVel = 0);
+        using var run = new RunFixture(prefs: p => p.SetInt(PrefKeys.Record, 30), tune: t => t with { PointVel = 0 });
         OfferAt(run, 30);
         Assert.True(run.Mp.IsDead);
         Assert.Equal("30", run.Mp.RecordText!.text);
@@ -214,7 +218,7 @@ public class ContinueTests
     [Fact]
     public void HigherScoreIsANewRecord()
     {
-        using var run = new RunFixture(prefs: p => p.SetInt(PrefKeys.Record, 30), tune: m => m.PointVel = 0);
+        using var run = new RunFixture(prefs: p => p.SetInt(PrefKeys.Record, 30), tune: t => t with { PointVel = 0 });
         Assert.Contains("30", run.Host.Log.Lines);
         OfferAt(run, 31);
         Assert.Equal("New record!", run.Mp.RecordText!.text);
@@ -244,6 +248,7 @@ public class ContinueTests
         run.Step();
         run.Touch("Coin");
         run.Step();
+        Assert.NotNull(run.Engine.FindObject("Spawner"));
         OfferAt(run, 12);
         Assert.Equal(102, run.Wallet);
         Assert.Equal("102", run.WalletText);
@@ -251,8 +256,8 @@ public class ContinueTests
         Assert.Equal("102$", run.Mp.TotalCoins!.text);
         Assert.Equal("12", run.Mp.ScoredText!.text);
         Assert.Null(run.Engine.FindObject("Spawner"));
-        Assert.Null(run.Engine.FindObject("RightButton"));
-        Assert.Null(run.Engine.FindObject("LeftButton"));
+        Assert.Null(run.Engine.FindObject("LaneButtonRight"));
+        Assert.Null(run.Engine.FindObject("LaneButtonLeft"));
     }
 
     [Fact]
@@ -262,7 +267,7 @@ public class ContinueTests
         run.Touch("Coin");
         run.Step();
         OfferAt(run, 0);
-        run.Host.Invoke("No").Invoke("No");
+        run.Host.Invoke("Bt_NoContinue").Invoke("Bt_NoContinue");
         run.Step();
         Assert.Equal(1001, run.Wallet);
         Assert.Equal("1001", run.WalletText);
@@ -274,7 +279,7 @@ public class ContinueTests
     {
         using var run = Run(1000);
         OfferAt(run, 0);
-        run.Host.Invoke("Buy").Invoke("Buy");
+        run.Host.Invoke("Bt_Buy").Invoke("Bt_Buy");
         run.Step();
         Assert.Equal(800, run.Wallet);
     }
@@ -298,7 +303,7 @@ public class ContinueTests
     [Fact]
     public void ExpiringOnTheFirstCallEndsTheRunUnfrozen()
     {
-        using var run = Run(1000, m => m.vel = 1);
+        using var run = Run(1000, t => t with { vel = 1 });
         OfferAt(run, 0);
         Assert.True(run.Mp.IsDead);
         Assert.Equal(1f, run.TimeScale);
@@ -347,7 +352,7 @@ public class ContinueTests
         Assert.False(run.Shown("PanelPause"));
         Assert.True(run.Shown("PanelContinue"));
         Assert.Equal(0f, run.TimeScale);
-        run.Click("Buy");
+        run.Click("Bt_Buy");
         run.Step(100);
         Assert.Equal(1f, run.TimeScale);
         Assert.Equal(800, run.Wallet);
@@ -358,7 +363,7 @@ public class ContinueTests
     {
         using var run = CrashAsTheFallCompletes();
         Assert.True(run.Mp.HasCrashed && run.Mp.HasFalled);
-        run.Click("Buy");
+        run.Click("Bt_Buy");
         Assert.Equal("ResumeFromRight", run.Moves.Last());
         Assert.Equal(1, run.Mp.life);
     }
@@ -370,7 +375,7 @@ public class ContinueTests
         run.Key("d").Key("d"); // to the right lane, then over its edge
         run.Step(6).Key("d");  // and over it again, 0.35 s into the fall
         Assert.True(run.Host.StepUntil(() => run.Mp.IsInDecision, 20));
-        run.Click("Buy");
+        run.Click("Bt_Buy");
         run.Step(110);
         Assert.Equal(1f, run.TimeScale);
         run.Step(8);
@@ -381,12 +386,12 @@ public class ContinueTests
     [Fact]
     public void ACrashWhileFallingIsOneStopAndOnePayment()
     {
-        using var run = Run(1000, m => m.life = 1, frameTime: 0.05f);
+        using var run = Run(1000, t => t with { life = 1 }, frameTime: 0.05f);
         run.Key("d").Key("d"); // over the right edge: the fall takes 0.6 s
         run.Touch("Obstacle");
         run.Step();
         Assert.True(run.Mp.IsInDecision && run.Mp.HasCrashed && !run.Mp.HasFalled);
-        run.Click("Buy");
+        run.Click("Bt_Buy");
         Assert.Equal("ResumeFromRight", run.Moves.Last());
         run.Step(110);
         Assert.Equal(1f, run.TimeScale);

@@ -1,4 +1,6 @@
 using Trilane.Game.Run;
+using Trilane.Game.Scenes;
+using Trilane.Tests.Storage;
 using Trilane.Game.State;
 using Trilane.Platform;
 
@@ -138,7 +140,9 @@ public class LaneTests
         using var run = new RunFixture(prefs: p => p.SetInt(PrefKeys.Control, 2));
         Assert.False(run.Mp.controlWithSwipe || run.Mp.ControlWithTouch);
         run.Swipe(200).Step();
-        run.Click("RightButton").Step();
+        // Only touch-button mode shows the lane buttons; a press where one would be moves nothing.
+        Assert.False(run.Host.IsClickable("Bt_Right"));
+        run.PressWhere("Bt_Right").Step();
         Assert.Empty(run.Moves);
         run.Key("d").Key("a").Key("a");
         Assert.Equal(new[] { "SwipeRight", "ToCentre", "SwipeLeft" }, run.Moves);
@@ -148,13 +152,14 @@ public class LaneTests
     public void LaneButtonsLockEachOtherUntilThePhysicsStep()
     {
         using var run = new RunFixture();
-        run.Host.Invoke("RightButton").Invoke("LeftButton").Step();
+        // Both handlers in one frame, deliberately: a player cannot release two buttons at once.
+        run.Host.Invoke("Bt_Right").Invoke("Bt_Left").Step();
         Assert.True(run.Mp.SwipeRight && run.Mp.IsDoing1);
         Assert.False(run.Mp.SwipeLeft || run.Mp.IsDoing);
         run.Step();
         Assert.Equal(new[] { "SwipeRight" }, run.Moves);
         Assert.False(run.Mp.SwipeRight || run.Mp.IsDoing1);
-        run.Click("LeftButton").Step();
+        run.Click("Bt_Left").Step();
         Assert.Equal(new[] { "SwipeRight", "ToCentre" }, run.Moves);
     }
 
@@ -166,7 +171,8 @@ public class LaneTests
         run.Key("escape");
         Assert.True(run.Mp.IsPause);
         float score = run.Mp.Score_, energy = run.Mp.Energy;
-        run.Key("d").Key("a").Click("RightButton").Step(5);
+        Assert.False(run.Host.IsClickable("Bt_Right"));
+        run.Key("d").Key("a").PressWhere("Bt_Right").Step(5);
         run.Engine.Time.timeScale = 1; // even a running clock leaves a paused run alone
         run.Key("d").Step(3);
         Assert.Empty(run.Moves);
@@ -178,21 +184,22 @@ public class LaneTests
     public void StoredSkinAndTerrainAreApplied()
     {
         using var run = new RunFixture(prefs: p => { p.SetInt(PrefKeys.Skin, 1); p.SetInt(PrefKeys.Terrain, 1); });
-        Assert.Same(RunFixture.Skins[1], run.Obj("Body").GetComponent<MeshRenderer>()!.material);
-        Assert.Same(RunFixture.Terrains[1], run.Obj("Terrain").GetComponent<MeshRenderer>()!.material);
+        Assert.Same(Catalog.Skins[1], run.Obj("Torso").GetComponent<MeshRenderer>()!.material);
+        Assert.Same(run.Mp.TerrainMaterial[1], run.Obj("Terreno").GetComponent<MeshRenderer>()!.material);
+        Assert.Equal(Catalog.Terrains[1].Name, run.Mp.TerrainMaterial[1].Name);
         Assert.Equal(60, run.Engine.Time.targetFrameRate);
         Assert.Same(run.Mp, MovePlayer.singleton);
         Assert.Equal(-1, run.Mp.TimesC);
     }
 
     [Theory]
-    [InlineData(2, -1)]
-    [InlineData(-3, 7)]
+    [InlineData(99, -1)]
+    [InlineData(-3, 99)]
     public void OutOfRangeSkinOrTerrainFallsBackToTheFirst(int skin, int terrain)
     {
         using var run = new RunFixture(prefs: p => { p.SetInt(PrefKeys.Skin, skin); p.SetInt(PrefKeys.Terrain, terrain); });
-        Assert.Same(RunFixture.Skins[0], run.Obj("Body").GetComponent<MeshRenderer>()!.material);
-        Assert.Same(RunFixture.Terrains[0], run.Obj("Terrain").GetComponent<MeshRenderer>()!.material);
+        Assert.Same(Catalog.Skins[0], run.Obj("Torso").GetComponent<MeshRenderer>()!.material);
+        Assert.Same(run.Mp.TerrainMaterial[0], run.Obj("Terreno").GetComponent<MeshRenderer>()!.material);
         Assert.Contains($"skin {skin} does not exist; using skin 0", run.Host.Log.Lines);
         Assert.Contains($"terrain {terrain} does not exist; using terrain 0", run.Host.Log.Lines);
     }
@@ -200,15 +207,51 @@ public class LaneTests
     [Fact]
     public void MissingDetectorAndWidgetsDoNotCrashTheRun()
     {
-        using var run = new RunFixture(tune: m => { m.TS = null; m.times = null; m.Prezzo = null; m.buttonMove.Clear(); m.Spawner.Clear(); m.materials.Clear(); },
-            prefs: p => CoinWallet.Write(p, 500));
+        using var run = new RunFixture(prefs: p => CoinWallet.Write(p, 1000));
+        // Taken away before the first frame: what a scene without them would leave the run.
+        var mp = run.Mp;
+        mp.TS = null; mp.times = null; mp.Prezzo = null; mp.buttonMove.Clear(); mp.Spawner.Clear();
         run.Detector.enabled = false;
         MobileInut.Istance = null;
         run.Key("escape").Key("escape").Step(101);
         Assert.Equal(1f, run.TimeScale);
-        run.RunOutOfEnergy().Click("Buy").Step(100);
+        run.RunOutOfEnergy().Click("Bt_Buy").Step(100);
         Assert.Equal(1f, run.TimeScale);
-        run.RunOutOfEnergy().Click("No");
+        run.RunOutOfEnergy().Click("Bt_NoContinue");
         Assert.True(run.Mp.IsDead);
+        Assert.Empty(run.DeadTriggers);
+    }
+
+    /// <summary>
+    /// A controller on an object of its own, every field empty: the shipped scene fills them all
+    /// before set-up, so only a bare component shows that set-up and the run's steps need none.
+    /// </summary>
+    [Fact]
+    public void ARunControllerWithNothingWiredStillRuns()
+    {
+        var scenes = new SceneRegistry();
+        scenes.Register("Bare", null, e => e.Create("Player").Add<MovePlayer>(m => { m.life = 1; m.Energy = 1; m.vel = 0.01f; }));
+        MobileInut.Istance = null;
+        using var prefs = TempPrefs.Create();
+        prefs.SetInt(PrefKeys.Control, 1);
+        CoinWallet.Write(prefs, 500);
+        using var host = new HeadlessHost(scenes, prefs, frameTime: 0.25f).Load("Bare");
+        var mp = host.Get<MovePlayer>();
+        host.PressKey("escape").Step().PressKey("escape").Step(101);
+        Assert.Equal(1f, host.Engine.Time.timeScale);
+        mp.pointerUpRight();
+        host.Step(2);
+        Assert.True(mp.IsRight);
+        mp.Energy = 0;
+        host.Step();
+        Assert.True(mp.IsInDecision);
+        mp.BuyContinue();
+        host.Step(101);
+        Assert.Equal(1f, host.Engine.Time.timeScale);
+        mp.Energy = 0;
+        host.Step();
+        mp.NoContinue();
+        host.Step();
+        Assert.True(mp.IsDead);
     }
 }

@@ -34,7 +34,7 @@ public class MeterTests
     [InlineData("En100", -0.02f, 0.98f)]
     public void EnergyCells(string cell, float before, float after)
     {
-        using var run = new RunFixture(tune: m => m.EnergVel = 0);
+        using var run = new RunFixture(tune: t => t with { EnergVel = 0 });
         run.Step();
         run.Mp.Energy = before;
         var thing = run.Touch(cell);
@@ -78,7 +78,7 @@ public class MeterTests
     [Fact]
     public void LastLifeLostMakesTheCrashOffer()
     {
-        using var run = new RunFixture(prefs: p => CoinWallet.Write(p, 1000), tune: m => m.life = 1);
+        using var run = new RunFixture(prefs: p => CoinWallet.Write(p, 1000), tune: t => t with { life = 1 });
         run.Step();
         var obstacle = run.Touch("Obstacle");
         run.Step();
@@ -112,7 +112,7 @@ public class MeterTests
     [Fact]
     public void LivesAndEnergyOutTogetherCountAsACrash()
     {
-        using var run = new RunFixture(prefs: p => CoinWallet.Write(p, 1000), tune: m => m.life = 1);
+        using var run = new RunFixture(prefs: p => CoinWallet.Write(p, 1000), tune: t => t with { life = 1 });
         run.Step();
         run.Mp.Energy = 0.005f; // this frame's drain empties it
         run.Touch("Obstacle");

@@ -1,16 +1,31 @@
 using System.Numerics;
 using Trilane.Game.Run;
+using Trilane.Game.State;
 using Trilane.Platform;
 
 namespace Trilane.Tests.Run;
 
 [Collection("Scenes")]
-public class MobileInutTests
+public sealed class MobileInutTests : IDisposable
 {
-    static (HeadlessHost host, MobileInut d) Detector()
+    /// <summary>
+    /// The runner's own detector in the shipped run, with only the keys steering ("Control" 2), so
+    /// the drags measured here move nothing.
+    /// </summary>
+    (HeadlessHost host, MobileInut d) Detector()
     {
-        var host = RunFixture.DetectorOnly();
-        return (host, MobileInut.Istance!);
+        var run = new RunFixture(1f / 60f, p => p.SetInt(PrefKeys.Control, 2));
+        runs.Add(run);
+        Assert.True(run.Detector.enabled);
+        return (run.Host, run.Detector);
+    }
+
+    readonly List<RunFixture> runs = new();
+
+    public void Dispose()
+    {
+        foreach (var r in runs) r.Dispose();
+        runs.Clear();
     }
 
     static string Flags(MobileInut d) =>

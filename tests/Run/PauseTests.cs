@@ -15,7 +15,7 @@ public class PauseTests
         Assert.True(run.Mp.IsPause);
         Assert.Equal(0f, run.TimeScale);
         Assert.True(run.Shown("PanelPause"));
-        Assert.False(run.Shown("RightButton") || run.Shown("LeftButton"));
+        Assert.True(run.LaneButtonsHidden);
         Assert.False(run.Detector.enabled);
 
         run.Key("escape");
@@ -28,7 +28,7 @@ public class PauseTests
         Assert.Equal(1f, run.TimeScale);
         Assert.False(run.Mp.IsPause || run.Mp.IsWaiting);
         Assert.False(run.Shown("TS"));
-        Assert.True(run.Shown("RightButton") && run.Shown("LeftButton"));
+        Assert.True(run.LaneButtonsShown);
         Assert.True(run.Detector.enabled);
         Assert.Equal(1.0f, run.Mp.voll);
     }
@@ -41,7 +41,7 @@ public class PauseTests
     [InlineData(0.3f, 4)]
     public void ResumeCountdownLastsWholeFramesPerStep(float vel, int frames)
     {
-        using var run = new RunFixture(tune: m => m.vel = vel);
+        using var run = new RunFixture(tune: t => t with { vel = vel });
         run.Key("escape").Key("escape");
         int counted = 0;
         while (run.TimeScale == 0 && counted < 1000) { run.Step(); counted++; }
@@ -52,9 +52,9 @@ public class PauseTests
     public void PauseControlWorksLikeEscape()
     {
         using var run = new RunFixture();
-        run.Click("PauseButton");
+        run.Click("Bt_Pause");
         Assert.True(run.Mp.IsPause);
-        run.Click("ExitPause");
+        run.Click("Bt_Resume");
         Assert.False(run.Mp.IsPause);
         Assert.Equal(1f, run.TimeScale);
     }
@@ -76,11 +76,17 @@ public class PauseTests
     {
         using var run = new RunFixture(prefs: p => CoinWallet.Write(p, 1000));
         run.RunOutOfEnergy();
-        run.Click("PauseButton").Key("escape");
+        // The offer covers the pause control: a press there lands on the offer's panel.
+        Assert.False(run.Host.IsClickable("Bt_Pause"));
+        run.PressWhere("Bt_Pause").Key("escape");
         Assert.False(run.Mp.IsPause || run.Mp.IsWaiting);
         Assert.False(run.Shown("PanelPause"));
-        run.Click("Buy").Key("escape");
+        run.Click("Bt_Buy").Key("escape");
         Assert.False(run.Mp.IsPause || run.Mp.IsWaiting);
+        // During the paid countdown the control is in reach again, and still refused.
+        run.Click("Bt_Pause");
+        Assert.False(run.Mp.IsPause || run.Mp.IsWaiting);
+        Assert.False(run.Shown("PanelPause"));
     }
 
     [Fact]
@@ -89,12 +95,13 @@ public class PauseTests
         using var run = new RunFixture();
         run.Key("escape").Key("escape").Step(10);
         Assert.True(run.Mp.voll < 1f);
-        run.Click("PauseButton"); // the panel is hidden while counting; pressing again keeps counting
+        run.Click("Bt_Pause"); // the panel is hidden while counting; pressing again keeps counting
+        // No control resumes at once while counting (the panel is hidden): the handler alone.
         run.Mp.exitPause();
         Assert.Equal(1.0f, run.Mp.voll);
         Assert.False(run.Mp.IsWaiting || run.Mp.IsPause);
         Assert.Equal(1f, run.TimeScale);
-        Assert.True(run.Shown("RightButton"));
+        Assert.True(run.Shown("LaneButtonRight"));
 
         // The next countdown starts full.
         run.Key("escape").Key("escape").Step(99);
@@ -108,20 +115,21 @@ public class PauseTests
     {
         using var run = new RunFixture();
         Assert.True(run.Mp.vol);
-        Assert.True(run.Shown("Sound0") && run.Shown("Sound1"));
-        Assert.False(run.Shown("NoVolume"));
+        Assert.True(run.Shown("Sounds") && run.Shown("SoundOn"));
+        Assert.False(run.Shown("SoundOff"));
 
-        run.Click("SoundButton");
+        // The sound switch is on the pause panel.
+        run.Click("Bt_Pause").Click("Bt_Sound");
         Assert.Equal("true", run.Prefs.GetString(PrefKeys.Vol));
         Assert.False(run.Mp.vol);
-        Assert.False(run.Shown("Sound0") || run.Shown("Sound1"));
-        Assert.True(run.Shown("NoVolume"));
+        Assert.False(run.Shown("Sounds") || run.Shown("SoundOn"));
+        Assert.True(run.Shown("SoundOff"));
 
-        run.Click("SoundButton");
+        run.Click("Bt_Sound");
         Assert.Equal("", run.Prefs.GetString(PrefKeys.Vol));
         Assert.True(run.Mp.vol);
-        Assert.True(run.Shown("Sound0"));
-        Assert.False(run.Shown("NoVolume"));
+        Assert.True(run.Shown("Sounds"));
+        Assert.False(run.Shown("SoundOff"));
     }
 
     [Fact]
@@ -130,7 +138,7 @@ public class PauseTests
         using var run = new RunFixture(prefs: p => p.SetString(PrefKeys.Vol, "true"));
         Assert.False(run.Mp.vol);
         Assert.Equal("true", run.Mp.volstring);
-        Assert.True(run.Shown("NoVolume"));
+        Assert.True(run.Shown("SoundOff"));
     }
 
     [Fact]
@@ -139,6 +147,7 @@ public class PauseTests
         using var run = new RunFixture();
         run.Key("escape");
         var old = run.Mp;
+        // No control restarts without resuming first (the pause panel's does both): the handler alone.
         old.Restart("Level");
         run.Step();
         Assert.NotSame(old, run.Mp);
@@ -153,7 +162,7 @@ public class PauseTests
         using var run = new RunFixture();
         run.Key("escape");
         var old = run.Mp;
-        run.Click("RestartFromPause");
+        run.Click("Bt_PauseRestart");
         Assert.NotSame(old, run.Mp);
         Assert.Equal(1f, run.TimeScale);
         run.Step();

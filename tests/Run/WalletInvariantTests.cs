@@ -1,5 +1,6 @@
 using System.Globalization;
 using Trilane.Game.Run;
+using Trilane.Game.Scenes;
 using Trilane.Game.State;
 
 namespace Trilane.Tests.Run;
@@ -17,7 +18,7 @@ public class WalletInvariantTests
         var rng = new Random(seed);
         using var run = new RunFixture(
             prefs: p => { CoinWallet.Write(p, 700); p.SetInt(PrefKeys.CoinVar, 4); },
-            tune: m => { m.vel = 0.05f; m.life = 2; });
+            tune: t => t with { vel = 0.05f, life = 2 });
         int expected = 700, buys = 0, deaths = 0, quits = 0;
 
         void Check()
@@ -42,20 +43,22 @@ public class WalletInvariantTests
                         case 0:
                             int price = mp.DefinePrice;
                             Assert.True(run.Wallet >= price);
-                            run.Host.Invoke("Buy");
-                            if (rng.Next(2) == 0) run.Host.Invoke("Buy");
+                            // Now and then both clicks of a double click land in one frame.
+                            if (rng.Next(2) == 0) run.Host.Invoke("Bt_Buy").Invoke("Bt_Buy");
+                            else run.Host.Click("Bt_Buy");
                             Frame();
                             Assert.True(mp.HasToCount);
                             expected -= price;
                             buys++;
                             break;
                         case 1:
-                            run.Host.Invoke("No");
-                            if (rng.Next(2) == 0) run.Host.Invoke("No");
+                            if (rng.Next(2) == 0) run.Host.Invoke("Bt_NoContinue").Invoke("Bt_NoContinue");
+                            else run.Host.Click("Bt_NoContinue");
                             Frame();
                             break;
                         case 2:
-                            run.Host.PressKey("escape").Invoke("PauseButton");
+                            // The offer covers the pause control: the press lands on its panel.
+                            run.Host.PressKey("escape").PressAt("Bt_Pause");
                             Frame();
                             Assert.False(mp.IsPause);
                             break;
@@ -67,7 +70,7 @@ public class WalletInvariantTests
                 }
                 if (mp.HasToCount || mp.IsWaiting || run.TimeScale == 0)
                 {
-                    if (mp.HasToCount && rng.Next(4) == 0) run.Host.Invoke(rng.Next(2) == 0 ? "RightButton" : "LeftButton");
+                    if (mp.HasToCount && rng.Next(4) == 0) run.Host.Click(rng.Next(2) == 0 ? "Bt_Right" : "Bt_Left");
                     if (!mp.HasToCount && !mp.IsWaiting) run.Host.PressKey("escape"); // a frozen restart or a paused run
                     Frame();
                     continue;
@@ -100,9 +103,9 @@ public class WalletInvariantTests
                         Frame();
                         if (!mp.IsPause) break; // the run stopped in this same frame
                         int how = rng.Next(3);
-                        if (how == 0) { run.Host.Invoke("RestartFromPause"); Frame(); quit = true; }
+                        if (how == 0) { run.Host.Click("Bt_PauseRestart"); Frame(); quit = true; }
                         else if (how == 1) { mp.Restart("Level"); Frame(); quit = true; }
-                        else { run.Host.Invoke("ExitPause"); Frame(); }
+                        else { run.Host.Click("Bt_Resume"); Frame(); }
                         break;
                     default:
                         Frame(rng.Next(1, 5));
@@ -122,7 +125,8 @@ public class WalletInvariantTests
             Assert.Equal(expected, run.Wallet);
             Assert.Equal(expected, run.Mp.coinTotal);
             Assert.Equal(expected.ToString(CultureInfo.InvariantCulture) + "$", run.Mp.TotalCoins!.text);
-            run.Host.Invoke("RestartFromDeath");
+            Assert.Empty(run.DeadTriggers);
+            run.Host.Click("Bt_Restart");
             Frame();
         }
 

@@ -75,6 +75,7 @@ public sealed class LevelSceneTests : IDisposable
     public void AnAutopilotedRunShowsOpeningAndLateWaves()
     {
         using var host = Host(Prefs());
+        host.Engine.ReportUntakenTriggers = true;
         var pilot = new Autopilot(host.Engine, Tuning.Default.LaneWidth);
         for (int f = 0; f < 3600; f++)
         {
@@ -87,6 +88,7 @@ public sealed class LevelSceneTests : IDisposable
         // Every wave logs its coin-trail draw; several of them come before the first late wave.
         Assert.True(lines.Take(firstLate).Count(l => l is "0" or "1" or "2") >= 5);
         Assert.True(pilot.Presses > 10);
+        Assert.DoesNotContain(lines, l => l.Contains("was not taken"));
     }
 
     [Fact]

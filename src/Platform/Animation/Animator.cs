@@ -17,7 +17,19 @@ public sealed class Animator : Behaviour
     Vector3[] starts = Array.Empty<Vector3>();
     object?[] targets = Array.Empty<object?>();
 
-    public AnimatorController? controller { get; set; }
+    /// <summary>The states and transitions; checked when the animator wakes (or is given one after).</summary>
+    public AnimatorController? controller
+    {
+        get => ctrl;
+        set
+        {
+            ctrl = value;
+            if (woken) value?.Validate(gameObject.name);
+        }
+    }
+
+    AnimatorController? ctrl;
+    bool woken;
     public string CurrentState { get; private set; } = "";
     public float StateTime { get; private set; }
     /// <summary>Every trigger fired, in order (tests read it; it keeps the last 256).</summary>
@@ -36,6 +48,9 @@ public sealed class Animator : Behaviour
 
     protected override void Awake()
     {
+        woken = true;
+        // When the scene is built, not at the first trigger a player happens to fire.
+        controller?.Validate(gameObject.name);
         if (controller != null && CurrentState == "") Enter(controller.DefaultState);
     }
 
@@ -44,18 +59,25 @@ public sealed class Animator : Behaviour
 
     internal void Evaluate(float dt)
     {
-        if (controller == null) return;
+        if (controller == null)
+        {
+            ReportUntaken();
+            return;
+        }
         if (CurrentState == "") Enter(controller.DefaultState);
         var transitions = controller.Transitions;
         for (int k = 0; k < triggers.Count; k++)
         {
+            bool taken = false;
             for (int i = 0; i < transitions.Count; i++)
             {
                 var t = transitions[i];
                 if (t.Trigger != triggers[k] || (t.From != CurrentState && t.From != AnimatorController.AnyState)) continue;
                 Enter(t.To);
+                taken = true;
                 break;
             }
+            if (!taken && Engine.ReportUntakenTriggers) Engine.Log.Write(UntakenLine(triggers[k]));
         }
         triggers.Clear();
         for (int i = 0; i < transitions.Count; i++)
@@ -74,6 +96,15 @@ public sealed class Animator : Behaviour
         Apply(clip, t2);
         if (!clip.Loop && StateTime >= clip.Length && state.Next != null) Enter(state.Next);
     }
+
+    void ReportUntaken()
+    {
+        if (Engine.ReportUntakenTriggers)
+            for (int k = 0; k < triggers.Count; k++) Engine.Log.Write(UntakenLine(triggers[k]));
+        triggers.Clear();
+    }
+
+    string UntakenLine(string trigger) => $"trigger \"{trigger}\" on \"{gameObject.name}\" was not taken in state \"{CurrentState}\"";
 
     void Enter(string name)
     {

@@ -30,6 +30,31 @@ public sealed class AnimatorController
         return this;
     }
 
+    /// <summary>
+    /// Throws when the default state, a follow-on state or a transition's source or target names a
+    /// state this controller does not have: a misspelt name would otherwise leave an animator stuck
+    /// without a word. <paramref name="owner"/> names the animator's object in the message.
+    /// </summary>
+    public void Validate(string owner = "")
+    {
+        var problems = new List<string>();
+        if (!states.ContainsKey(DefaultState)) problems.Add($"the default state \"{DefaultState}\" does not exist");
+        foreach (var s in states.Values)
+            if (s.Next != null && !states.ContainsKey(s.Next))
+                problems.Add($"state \"{s.Name}\" is followed by the unknown state \"{s.Next}\"");
+        foreach (var t in transitions)
+        {
+            string what = t.Trigger != null ? $"trigger \"{t.Trigger}\"" : $"bool \"{t.Bool}\"";
+            if (t.From != AnyState && !states.ContainsKey(t.From))
+                problems.Add($"the transition on {what} starts from the unknown state \"{t.From}\"");
+            if (!states.ContainsKey(t.To))
+                problems.Add($"the transition on {what} from \"{t.From}\" goes to the unknown state \"{t.To}\"");
+        }
+        if (problems.Count == 0) return;
+        string where = owner.Length == 0 ? "" : $" on \"{owner}\"";
+        throw new InvalidOperationException($"animator controller{where}: {string.Join("; ", problems)}");
+    }
+
     /// <summary>Moves when the bool holds the given value.</summary>
     public AnimatorController OnBool(string from, string boolName, bool value, string to)
     {

@@ -23,17 +23,51 @@ public sealed class Button : Widget
 
     internal override bool WantsPointer => true;
 
-    internal override void PointerDown(Vector2 at) { if (interactable) pressed = true; }
-    internal override void CancelPress() => pressed = false;
+    /// <summary>How far (canvas units) a press on a row of a list may move before it is the list's drag.</summary>
+    public const float DragSlop = 12;
+
+    ScrollView? list;
+    Vector2 pressAt;
+    bool scrolling;
+
+    internal override void PointerDown(Vector2 at)
+    {
+        // A row of a list: the list still scrolls when the press turns into a drag.
+        list = EnclosingList();
+        pressAt = at;
+        scrolling = false;
+        list?.PointerDown(at);
+        if (interactable) pressed = true;
+    }
+
+    internal override void PointerDrag(Vector2 at)
+    {
+        if (list == null) return;
+        if (!scrolling && Vector2.Distance(at, pressAt) > DragSlop) scrolling = true;
+        if (scrolling) list.PointerDrag(at);
+    }
+
+    internal override void CancelPress() { pressed = false; scrolling = false; }
 
     internal override void PointerUp(Vector2 at, bool inside)
     {
+        bool wasScroll = scrolling;
+        scrolling = false;
         if (!pressed) return;
         pressed = false;
+        // A press that scrolled the list was not meant for this row.
+        if (wasScroll) return;
         // A button hidden while held (a pause, an offer) lets the press go without acting on it.
         if (!isActiveAndEnabled || !interactable) return;
         FirePointerUp();
         if (inside) FireClick();
+    }
+
+    ScrollView? EnclosingList()
+    {
+        for (var w = ParentWidget(); w != null; w = w.ParentWidget())
+            if (w is ScrollView sv) return sv;
+        return null;
     }
 
     internal void FirePointerUp() { foreach (var a in pointerUp.ToArray()) a(); }

@@ -19,22 +19,26 @@ public sealed class ScrollView : Widget
 
     internal void Wheel(float amount) { Scroll -= amount * 40; Clamp(); }
 
-    /// <summary>Height of the rows stacked, for clamping and the scroll bar.</summary>
+    /// <summary>Height of the rows stacked with the spacing between them, for clamping and the scroll bar.</summary>
     public float ContentHeight
     {
         get
         {
             if (Content == null) return 0;
             float h = 0;
+            int shown = 0;
             var rows = Content.transform.Children;
             for (int i = 0; i < rows.Count; i++)
             {
                 var c = rows[i];
                 if (!c.gameObject.activeSelf) continue;
                 var w = c.gameObject.GetComponent<Widget>();
-                if (w != null) h += w.Size.Y + Spacing;
+                if (w == null) continue;
+                h += w.Size.Y;
+                shown++;
             }
-            return h;
+            // Scrolled to the end, the last row's bottom meets the view's.
+            return shown == 0 ? 0 : h + Spacing * (shown - 1);
         }
     }
 

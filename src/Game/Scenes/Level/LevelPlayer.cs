@@ -1,12 +1,19 @@
 using System.Numerics;
+using Trilane.Game.Run;
 using Trilane.Platform;
 
 namespace Trilane.Game.Scenes.Level;
 
+/// <summary>What the player builder made.</summary>
+/// <param name="Body">The runner's animator: lane, fall and resume triggers, and the bool "IsVel".</param>
+/// <param name="HitRing">The hit effect's animator: the trigger "coll".</param>
+/// <param name="Run">The run's controller, its fields still to be wired.</param>
+public sealed record PlayerParts(GameObject Root, Animator Body, Animator HitRing, MobileInut Swipes, MovePlayer Run);
+
 /// <summary>The runner: a body on three lanes that its animator carries between them.</summary>
 public static class LevelPlayer
 {
-    public static GameObject Build(Engine e, Tuning tune)
+    public static PlayerParts Build(Engine e, Tuning tune)
     {
         var player = e.Create("Player");
         player.tag = "Player";
@@ -49,14 +56,16 @@ public static class LevelPlayer
         shadow.transform.localScale = new Vector3(1.1f, 0.02f, 1.1f);
         shadow.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Cylinder; m.material = new Material("shadow", new Color(28, 30, 38)); m.CastShadow = false; });
 
-        player.Add<Animator>(a => a.controller = Controller(tune));
+        var moves = player.Add<Animator>(a => a.controller = Controller(tune));
 
         var ring = e.Create("HitRing", player, new Vector3(0, 0.8f, 0));
         ring.transform.localScale = Vector3.Zero;
         ring.transform.localEulerAngles = new Vector3(90, 0, 0);
         ring.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Torus; m.material = new Material("hit", new Color(255, 60, 60)) { Emissive = true }; });
-        ring.Add<Animator>(a => a.controller = HitController());
-        return player;
+        var hit = ring.Add<Animator>(a => a.controller = HitController());
+        var swipes = player.Add<MobileInut>();
+        var run = player.Add<MovePlayer>();
+        return new PlayerParts(player, moves, hit, swipes, run);
     }
 
     /// <summary>Lane positions: lane 0 (the runner's right) at +z, lane 2 at -z.</summary>

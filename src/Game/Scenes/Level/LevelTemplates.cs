@@ -4,10 +4,17 @@ using Trilane.Platform;
 
 namespace Trilane.Game.Scenes.Level;
 
+/// <summary>The templates of a run.</summary>
+/// <param name="EnergyCells">Largest first: entry 0 refills fully, 1 by half, 2 by a quarter.</param>
+/// <param name="Effects">The streaks of the line effects.</param>
+public sealed record TemplateParts(Template Obstacle, IReadOnlyList<Template> EnergyCells, Template Coin, IReadOnlyList<Template> Effects);
+
 /// <summary>What comes down the lanes: obstacles, energy cells, coins, and the decorative line effects.</summary>
 public static class LevelTemplates
 {
     public const string ObstacleTag = "Obstacle", CoinTag = "Coin", En100Tag = "En100", En50Tag = "En50", En25Tag = "En25";
+
+    public static TemplateParts Build(Tuning tune) => new(Obstacle(tune), EnergyCells(tune), Coin(tune), Effects(tune));
 
     public static Template Obstacle(Tuning tune) => new("Obstacle", e =>
     {

@@ -3,26 +3,34 @@ using Trilane.Platform;
 
 namespace Trilane.Game.Scenes.Level;
 
-/// <summary>The world of a run: camera, track, scenery, spawn and line points, and the removal volume.</summary>
-public sealed class LevelTrack
-{
-    public GameObject CameraRig = null!;
-    public GameObject Terrain = null!;
-    public GameObject Scenery = null!;
-    public List<Transform> SpawnPoints = new();
-    public List<Transform> LinePoints = new();
-    public Transform RotationSource = null!;
-    public GameObject RemovalVolume = null!;
+/// <summary>What the track builder made.</summary>
+/// <param name="CameraTurn">The camera rig's turn: "ToLeft" and "ToCentre".</param>
+/// <param name="SceneryTurn">The scenery's turn: "Rotate" and "Normal".</param>
+/// <param name="SpawnPoints">Seven points, point k in lane k mod 3.</param>
+/// <param name="RotationSource">Its rotation is given to the energy cells and coins.</param>
+public sealed record TrackParts(
+    Animator CameraTurn,
+    Animator SceneryTurn,
+    GameObject Terrain,
+    IReadOnlyList<Transform> SpawnPoints,
+    IReadOnlyList<Transform> LinePoints,
+    Transform RotationSource,
+    GameObject RemovalVolume);
 
-    public static LevelTrack Build(Engine e, Tuning tune)
+/// <summary>The world of a run: camera, track, scenery, spawn and line points, and the removal volume.</summary>
+public static class LevelTrack
+{
+    /// <summary>The turn triggers of the camera rig and of the scenery, as the spawner fires them.</summary>
+    public const string CameraTurnTrigger = "ToLeft", CameraBackTrigger = "ToCentre", SceneryTurnTrigger = "Rotate", SceneryBackTrigger = "Normal";
+
+    public static TrackParts Build(Engine e, Tuning tune)
     {
-        var t = new LevelTrack();
         float w = tune.LaneWidth;
         float halfWidth = 1.5f * w + 0.3f;
 
-        t.CameraRig = e.Create("CameraRig");
-        t.CameraRig.Add<Animator>(a => a.controller = TurnController("ToLeft", "ToCentre", new Vector3(0, 4, 7)));
-        var cam = e.Create("Main Camera", t.CameraRig, new Vector3(-7.2f, 4.4f, 0));
+        var cameraRig = e.Create("CameraRig");
+        var cameraTurn = cameraRig.Add<Animator>(a => a.controller = TurnController(CameraTurnTrigger, CameraBackTrigger, new Vector3(0, 4, 7)));
+        var cam = e.Create("Main Camera", cameraRig, new Vector3(-7.2f, 4.4f, 0));
         cam.transform.localEulerAngles = new Vector3(-17, -90, 0);
         cam.Add<Camera>(c =>
         {
@@ -33,14 +41,14 @@ public sealed class LevelTrack
             c.FogEnd = 110;
         });
 
-        t.Scenery = e.Create("Scenery");
-        t.Scenery.Add<Animator>(a => a.controller = TurnController("Rotate", "Normal", new Vector3(0, 10, 0)));
-        BuildScenery(e, t.Scenery, halfWidth);
+        var scenery = e.Create("Scenery");
+        var sceneryTurn = scenery.Add<Animator>(a => a.controller = TurnController(SceneryTurnTrigger, SceneryBackTrigger, new Vector3(0, 10, 0)));
+        BuildScenery(e, scenery, halfWidth);
 
         // The track runs along +x; the runner stands at x = 0 and what comes down the lanes moves toward -x.
-        t.Terrain = e.Create("Terreno", null, new Vector3(55, 0, 0));
-        t.Terrain.transform.localScale = new Vector3(150, 1, 2 * halfWidth);
-        t.Terrain.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Plane; m.material = Catalog.Terrains[0]; });
+        var terrain = e.Create("Terreno", null, new Vector3(55, 0, 0));
+        terrain.transform.localScale = new Vector3(150, 1, 2 * halfWidth);
+        terrain.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Plane; m.material = Catalog.Terrains[0]; });
 
         var edgeMat = new Material("edge", new Color(255, 176, 40)) { Emissive = true };
         foreach (var side in new[] { -1f, 1f })
@@ -61,14 +69,16 @@ public sealed class LevelTrack
         }
 
         var spawnRoot = e.Create("SpawnPoints");
+        var spawnPoints = new List<Transform>();
         for (int k = 0; k < 7; k++)
         {
             var p = e.Create("SpawnPoint" + k, spawnRoot, new Vector3(tune.SpawnDistance, 0, LevelPlayer.LaneZ(k % 3, tune)));
-            t.SpawnPoints.Add(p.transform);
+            spawnPoints.Add(p.transform);
         }
-        t.RotationSource = e.Create("en50", spawnRoot, new Vector3(tune.SpawnDistance, 0, 0)).transform;
+        var rotationSource = e.Create("en50", spawnRoot, new Vector3(tune.SpawnDistance, 0, 0)).transform;
 
         var lineRoot = e.Create("LinePoints");
+        var linePoints = new List<Transform>();
         var lineSpots = new[]
         {
             new Vector3(tune.SpawnDistance - 8, 0.6f, halfWidth + 2.2f),
@@ -78,12 +88,12 @@ public sealed class LevelTrack
             new Vector3(tune.SpawnDistance - 8, 3.6f, halfWidth + 3.2f),
         };
         for (int i = 0; i < lineSpots.Length; i++)
-            t.LinePoints.Add(e.Create("LinePoint" + i, lineRoot, lineSpots[i]).transform);
+            linePoints.Add(e.Create("LinePoint" + i, lineRoot, lineSpots[i]).transform);
 
         // Everything that passes the runner ends here.
-        t.RemovalVolume = e.Create("RemovalVolume", null, new Vector3(-10, 0, 0));
-        t.RemovalVolume.Add<BoxCollider>(c => { c.isTrigger = true; c.size = new Vector3(2, 40, 60); });
-        return t;
+        var removal = e.Create("RemovalVolume", null, new Vector3(-10, 0, 0));
+        removal.Add<BoxCollider>(c => { c.isTrigger = true; c.size = new Vector3(2, 40, 60); });
+        return new TrackParts(cameraTurn, sceneryTurn, terrain, spawnPoints, linePoints, rotationSource, removal);
     }
 
     static void BuildScenery(Engine e, GameObject root, float halfWidth)

@@ -1,0 +1,128 @@
+using Trilane.Game.Run;
+using Trilane.Platform;
+
+namespace Trilane.Game.Scenes.Level;
+
+/// <summary>
+/// The one place the run scene is connected: every field of its components and every control's
+/// handler. Assigned before anything wakes, so set-up reads a complete scene.
+/// </summary>
+public static class LevelWiring
+{
+    public const string RunScene = LevelScene.Name, MenuScene = "Game";
+
+    public static void Wire(LevelParts parts, Tuning tune)
+    {
+        var (templates, track, player, spawning, sound, hud, panels) = parts;
+        var mp = player.Run;
+
+        WireRun(mp, parts, tune);
+
+        var waves = spawning.Waves;
+        waves.SpawnPoint = new List<Transform>(track.SpawnPoints);
+        waves.Obstacle = templates.Obstacle;
+        waves.energy = new List<Template>(templates.EnergyCells);
+        waves.coin = templates.Coin;
+        waves.en50 = track.RotationSource;
+        waves.player = player.Root;
+        waves.anim = track.CameraTurn;
+        waves.anim2 = track.SceneryTurn;
+
+        var lines = spawning.Lines;
+        lines.SpawnPoint = new List<Transform>(track.LinePoints);
+        lines.Effects = new List<Template>(templates.Effects);
+        lines.en50 = track.RotationSource;
+
+        hud.EnergyTint.bar = hud.Energy;
+
+        BindControls(mp, hud, panels);
+    }
+
+    static void WireRun(MovePlayer mp, LevelParts parts, Tuning tune)
+    {
+        var (_, track, player, spawning, sound, hud, panels) = parts;
+
+        mp.anim = player.Body;
+        mp.anim2 = player.HitRing;
+        mp.materials = new List<Material>(Catalog.Skins);
+        mp.Terreno = track.Terrain;
+        // The track's surface scrolls toward the runner.
+        mp.TerrainMaterial = Catalog.Terrains.Select(t => t with { Scroll = t.Scroll + 1.1f }).ToList();
+        mp.Spawner = new List<GameObject> { spawning.Spawner };
+        mp.audio = sound.Pickup;
+        // Both switch with the sound setting: the music and pickups, and the sound-on icon.
+        mp.Sound = new List<GameObject> { sound.Root, panels.Pause.SoundOn };
+        mp.NoVolume = panels.Pause.SoundOff;
+
+        mp.nameObstacle = LevelTemplates.ObstacleTag;
+        mp.nameCoin = LevelTemplates.CoinTag;
+        mp.nameEn25 = LevelTemplates.En25Tag;
+        mp.nameEn50 = LevelTemplates.En50Tag;
+        mp.nameEn100 = LevelTemplates.En100Tag;
+
+        mp.PointVel = tune.PointVel;
+        mp.EnergVel = tune.EnergVel;
+        mp.Energy = tune.Energy;
+        mp.vel = tune.vel;
+        mp.life = tune.life;
+
+        mp.LifeSegn = hud.HitFlash;
+        mp.TextScore = hud.Score;
+        mp.TextCoin = hud.Coins;
+        mp.TextHealth = hud.Lives;
+        mp.Energy_Slider = hud.Energy;
+        // The right holder first: the run shows and hides both.
+        mp.buttonMove = new List<GameObject> { hud.RightLane, hud.LeftLane };
+
+        mp.PanelContinue = panels.Continue.Root;
+        mp.Tx_Continua = panels.Continue.Title;
+        mp.Prezzo = panels.Continue.Price;
+        mp.times = panels.Continue.Countdown;
+        mp.TS = panels.Countdown.Root;
+        mp.Time_Slider = panels.Countdown.Progress;
+        mp.PanelPause = panels.Pause.Root;
+        mp.PanelDead = panels.Dead.Root;
+        mp.InfoDead = panels.Dead.Info;
+        mp.ScoredText = panels.Dead.Score;
+        mp.RecordText = panels.Dead.Record;
+        mp.LeaderBoard = panels.Dead.LeaderBoard;
+        mp.ScoredCoins = panels.Dead.RunCoins;
+        mp.TotalCoins = panels.Dead.Wallet;
+
+        ApplyTexts(mp);
+    }
+
+    static void BindControls(MovePlayer mp, HudParts hud, PanelParts panels)
+    {
+        hud.Pause.OnClick(mp.Pause2);
+        // Lane buttons act on release, as a touch does.
+        hud.Right.OnPointerUp(mp.pointerUpRight);
+        hud.Left.OnPointerUp(mp.pointerUpLeft);
+
+        panels.Continue.Buy.OnClick(mp.BuyContinue);
+        panels.Continue.Decline.OnClick(mp.NoContinue);
+
+        var pause = panels.Pause;
+        pause.Resume.OnClick(mp.exitPause);
+        pause.ResumeCountdown.OnClick(mp.Pause2);
+        // Leaving a paused run resumes it first, so the next scene never starts frozen.
+        pause.Restart.OnClick(() => { mp.exitPause(); mp.Restart(RunScene); });
+        pause.Menu.OnClick(() => { mp.exitPause(); mp.LoadLevel(MenuScene); });
+        pause.Sound.OnClick(mp.ChangeVolume);
+
+        panels.Dead.Restart.OnClick(() => mp.Restart(RunScene));
+        panels.Dead.Menu.OnClick(() => mp.LoadLevel(MenuScene));
+    }
+
+    /// <summary>The run's localized texts, from the texts file.</summary>
+    public static void ApplyTexts(MovePlayer m)
+    {
+        m.LeaderString = Localized.Get("LeaderString");
+        m.RecordString = Localized.Get("RecordString");
+        m.InfoStringCrashed = Localized.Get("InfoStringCrashed");
+        m.InfoStringEnergy = Localized.Get("InfoStringEnergy");
+        m.InfoStringFall = Localized.Get("InfoStringFall");
+        m.NotLeaderString = Localized.Get("NotLeaderString");
+        m.Continua = Localized.Get("Continua");
+    }
+}

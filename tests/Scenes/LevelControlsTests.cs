@@ -1,0 +1,242 @@
+using Trilane.Game.Run;
+using Trilane.Game.State;
+using Trilane.Platform;
+using Trilane.Tests.Run;
+
+namespace Trilane.Tests.Scenes;
+
+/// <summary>
+/// Every control of the shipped run scene, in every state a player meets, clicked as a player
+/// would: through the hit test at its centre. A control that is shown must do its one job; one
+/// that is hidden or lies under a panel must do nothing; and no other control may be in reach.
+/// </summary>
+[Collection("Scenes")]
+public class LevelControlsTests
+{
+    public enum Phase { Running, Offer, Countdown, Paused, Resuming, Dead }
+
+    const int Wallet = 1000, FirstPrice = 200;
+
+    /// <summary>A run with lane buttons and a wallet that affords the first offer, brought to a phase.</summary>
+    static RunFixture Enter(Phase phase)
+    {
+        var run = new RunFixture(prefs: p => CoinWallet.Write(p, Wallet), tune: t => t with { PointVel = 0 });
+        run.Step(2);
+        switch (phase)
+        {
+            case Phase.Offer: run.RunOutOfEnergy(); break;
+            case Phase.Countdown: run.RunOutOfEnergy().Click("Bt_Buy"); break;
+            case Phase.Paused: run.Key("escape"); break;
+            case Phase.Resuming: run.Key("escape").Key("escape").Step(); break;
+            case Phase.Dead: run.RunOutOfEnergy().Click("Bt_NoContinue"); break;
+        }
+        var mp = run.Mp;
+        bool reached = phase switch
+        {
+            Phase.Running => mp.IsLive && !mp.IsPause && run.TimeScale == 1,
+            Phase.Offer => mp.IsInDecision && run.Shown("PanelContinue"),
+            Phase.Countdown => mp.HasToCount && run.Shown("TS"),
+            Phase.Paused => mp.IsPause && run.Shown("PanelPause"),
+            Phase.Resuming => mp.IsWaiting && run.Shown("TS"),
+            Phase.Dead => mp.IsDead && run.Shown("PanelDead"),
+            _ => false,
+        };
+        Assert.True(reached, $"the run did not reach {phase}");
+        return run;
+    }
+
+    /// <summary>What each control in reach does in each phase, checked a frame after its click.</summary>
+    static readonly Dictionary<(Phase, string), Action<RunFixture, MovePlayer>> Effects = new()
+    {
+        [(Phase.Running, "Bt_Pause")] = (run, mp) =>
+        {
+            Assert.True(mp.IsPause);
+            Assert.Equal(0f, run.TimeScale);
+            Assert.True(run.Shown("PanelPause"));
+            Assert.True(run.LaneButtonsHidden);
+        },
+        [(Phase.Running, "Bt_Right")] = (run, mp) => Moved(run, "SwipeRight", lane: 0),
+        [(Phase.Running, "Bt_Left")] = (run, mp) => Moved(run, "SwipeLeft", lane: 2),
+
+        [(Phase.Offer, "Bt_Buy")] = (run, mp) =>
+        {
+            Assert.Equal(Wallet - FirstPrice, run.Wallet);
+            Assert.True(mp.HasToCount);
+            Assert.False(run.Shown("PanelContinue"));
+            Assert.True(run.Shown("TS"));
+            Assert.Equal(1f, mp.Energy);
+        },
+        [(Phase.Offer, "Bt_NoContinue")] = (run, mp) =>
+        {
+            Assert.True(mp.IsDead);
+            Assert.True(run.Shown("PanelDead"));
+            Assert.Equal(Wallet, run.Wallet);
+            Assert.Equal(1f, run.TimeScale);
+        },
+
+        [(Phase.Countdown, "Bt_Right")] = (run, mp) => Moved(run, "SwipeRight", lane: 0),
+        [(Phase.Countdown, "Bt_Left")] = (run, mp) => Moved(run, "SwipeLeft", lane: 2),
+        // No pause over a paid continuation's countdown.
+        [(Phase.Countdown, "Bt_Pause")] = (run, mp) =>
+        {
+            Assert.False(mp.IsPause || mp.IsWaiting);
+            Assert.True(mp.HasToCount);
+            Assert.False(run.Shown("PanelPause"));
+        },
+
+        [(Phase.Paused, "Bt_Resume")] = (run, mp) =>
+        {
+            Assert.False(mp.IsPause || mp.IsWaiting);
+            Assert.Equal(1f, run.TimeScale);
+            Assert.False(run.Shown("PanelPause") || run.Shown("TS"));
+            Assert.True(run.LaneButtonsShown);
+        },
+        [(Phase.Paused, "Bt_ResumeCountdown")] = (run, mp) =>
+        {
+            Assert.True(mp.IsPause && mp.IsWaiting);
+            Assert.Equal(0f, run.TimeScale);
+            Assert.False(run.Shown("PanelPause"));
+            Assert.True(run.Shown("TS"));
+        },
+        [(Phase.Paused, "Bt_PauseRestart")] = (run, mp) =>
+        {
+            Assert.NotSame(mp, run.Mp);
+            Assert.Equal(1f, run.TimeScale);
+            Assert.False(run.Mp.IsPause);
+        },
+        [(Phase.Paused, "Bt_PauseMenu")] = (run, mp) =>
+        {
+            Assert.Equal(1f, run.TimeScale);
+            Assert.False(mp.IsPause);
+            Assert.Contains(run.Host.Log.Lines, l => l.Contains("scene \"Game\" does not exist"));
+        },
+        [(Phase.Paused, "Bt_Sound")] = (run, mp) =>
+        {
+            Assert.False(mp.vol);
+            Assert.Equal("true", run.Prefs.GetString(PrefKeys.Vol));
+            Assert.True(run.Shown("SoundOff"));
+            Assert.False(run.Shown("SoundOn") || run.Shown("Sounds"));
+            Assert.True(mp.IsPause && run.Shown("PanelPause"));
+        },
+
+        // Pressed again while the resume countdown runs, the pause control lets it run.
+        [(Phase.Resuming, "Bt_Pause")] = (run, mp) =>
+        {
+            Assert.True(mp.IsWaiting);
+            Assert.False(run.Shown("PanelPause"));
+            Assert.True(mp.voll < 1f);
+            Assert.Equal(0f, run.TimeScale);
+        },
+
+        [(Phase.Dead, "Bt_Restart")] = (run, mp) =>
+        {
+            Assert.NotSame(mp, run.Mp);
+            Assert.False(run.Mp.IsDead);
+            Assert.Equal(1f, run.TimeScale);
+        },
+        [(Phase.Dead, "Bt_Menu")] = (run, mp) =>
+        {
+            Assert.Same(mp, run.Mp);
+            Assert.Contains(run.Host.Log.Lines, l => l.Contains("scene \"Game\" does not exist"));
+        },
+    };
+
+    /// <summary>Controls shown in a phase but under a panel, so out of a player's reach.</summary>
+    static readonly Dictionary<Phase, string[]> Covered = new()
+    {
+        [Phase.Running] = Array.Empty<string>(),
+        [Phase.Offer] = new[] { "Bt_Pause" },
+        [Phase.Countdown] = Array.Empty<string>(),
+        [Phase.Paused] = new[] { "Bt_Pause" },
+        [Phase.Resuming] = Array.Empty<string>(),
+        [Phase.Dead] = new[] { "Bt_Pause" },
+    };
+
+    /// <summary>Controls hidden in a phase; a press where they sit must not reach them.</summary>
+    static readonly Dictionary<Phase, string[]> Hidden = new()
+    {
+        [Phase.Running] = Array.Empty<string>(),
+        [Phase.Offer] = new[] { "Bt_Right", "Bt_Left" },
+        [Phase.Countdown] = Array.Empty<string>(),
+        [Phase.Paused] = new[] { "Bt_Right", "Bt_Left" },
+        [Phase.Resuming] = new[] { "Bt_Right", "Bt_Left", "Bt_Resume", "Bt_Sound" },
+        [Phase.Dead] = new[] { "Bt_Resume", "Bt_Sound" },
+    };
+
+    static void Moved(RunFixture run, string trigger, int lane)
+    {
+        Assert.Equal(new[] { trigger }, run.Moves);
+        Assert.Equal(lane, run.Mp.colon);
+    }
+
+    public static TheoryData<Phase, string> Controls()
+    {
+        var data = new TheoryData<Phase, string>();
+        foreach (var (phase, control) in Effects.Keys) data.Add(phase, control);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Controls))]
+    public void EachControlInReachDoesItsJob(Phase phase, string control)
+    {
+        using var run = Enter(phase);
+        var before = run.Mp;
+        run.Click(control).Step();
+        Effects[(phase, control)](run, before);
+        Assert.Empty(run.DeadTriggers);
+    }
+
+    [Theory]
+    [InlineData(Phase.Running)]
+    [InlineData(Phase.Offer)]
+    [InlineData(Phase.Countdown)]
+    [InlineData(Phase.Paused)]
+    [InlineData(Phase.Resuming)]
+    [InlineData(Phase.Dead)]
+    public void OnlyTheTablesControlsAreInReach(Phase phase)
+    {
+        using var run = Enter(phase);
+        var shown = run.Engine.FindComponents<Button>().Where(b => b.isActiveAndEnabled).Select(b => b.gameObject.name).ToList();
+        var inReach = shown.Where(run.Host.IsClickable).OrderBy(n => n, StringComparer.Ordinal);
+        var expected = Effects.Keys.Where(k => k.Item1 == phase).Select(k => k.Item2).OrderBy(n => n, StringComparer.Ordinal);
+        Assert.Equal(expected, inReach);
+        Assert.Equal(Covered[phase].OrderBy(n => n, StringComparer.Ordinal), shown.Where(n => !run.Host.IsClickable(n)).OrderBy(n => n, StringComparer.Ordinal));
+    }
+
+    public static TheoryData<Phase, string> OutOfReach()
+    {
+        var data = new TheoryData<Phase, string>();
+        foreach (var (phase, names) in Covered) foreach (var n in names) data.Add(phase, n);
+        foreach (var (phase, names) in Hidden) foreach (var n in names) data.Add(phase, n);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(OutOfReach))]
+    public void AControlOutOfReachDoesNotRespond(Phase phase, string control)
+    {
+        using var run = Enter(phase);
+        Assert.False(run.Host.IsClickable(control));
+        var before = Snapshot(run);
+        var mp = run.Mp;
+        run.PressWhere(control).Step();
+        Assert.Same(mp, run.Mp);
+        Assert.Equal(before, Snapshot(run));
+    }
+
+    /// <summary>What a click could change, leaving out the countdowns that run on by themselves.</summary>
+    static string Snapshot(RunFixture run)
+    {
+        var mp = run.Mp;
+        var panels = new[] { "PanelContinue", "PanelPause", "PanelDead", "SoundOff" }
+            .Where(n => run.Engine.FindObject(n)?.activeSelf == true);
+        return string.Join(" ", new object[]
+        {
+            $"pause={mp.IsPause}", $"waiting={mp.IsWaiting}", $"decision={mp.IsInDecision}", $"dead={mp.IsDead}",
+            $"counting={mp.HasToCount}", $"scale={run.TimeScale}", $"wallet={run.Wallet}", $"vol={mp.vol}",
+            $"moves={string.Join(",", run.Moves)}", $"lane={mp.colon}", $"requests={mp.SwipeRight},{mp.SwipeLeft}",
+            $"shown={string.Join(",", panels)}", $"pending={run.Engine.PendingScene}",
+        });
+    }
+}
