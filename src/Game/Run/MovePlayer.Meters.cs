@@ -111,24 +111,18 @@ public sealed partial class MovePlayer
     public void SaveCoin()
     {
         if (coin == 0) return;
-        long total = (long)coin + coinTotal;
-        if (total > int.MaxValue)
-        {
-            Log($"coin wallet full; keeping {int.MaxValue}");
-            total = int.MaxValue;
-        }
-        CoinWallet.Write(Prefs, (int)Math.Max(0, total));
+        // Added to the wallet as stored now, not to the copy loaded at the run's start, so coins
+        // another writer added meanwhile stay.
+        int before = CoinWallet.Balance(Prefs);
+        int total = CoinWallet.Add(Prefs, coin);
+        if (total == int.MaxValue && (long)before + coin > int.MaxValue) Log($"coin wallet full; keeping {int.MaxValue}");
     }
 
     void LoadCoins()
     {
+        if (Prefs.GetInt(PrefKeys.CoinSaved) < 0)
+            Log($"stored coin balance {Prefs.GetInt(PrefKeys.CoinSaved)} is negative; counting it as 0");
         coinTotal = CoinWallet.Balance(Prefs);
-        if (coinTotal < 0)
-        {
-            // Only a damaged store holds a negative balance; spend and save from nothing instead.
-            Log($"stored coin balance {coinTotal} is negative; counting it as 0");
-            coinTotal = 0;
-        }
     }
 
     void LoadRecord()
