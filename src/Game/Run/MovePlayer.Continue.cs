@@ -169,7 +169,7 @@ public sealed partial class MovePlayer
         for (int i = 0; i < 2 && i < buttonMove.Count; i++) Destroy(buttonMove[i]);
 
         // A record is one that beats the stored value too: a log-in may have raised it since the start.
-        if (Points > record && Record.Beat(Prefs, Points))
+        if (Points > record && StoredRecord.Beat(Prefs, Points))
         {
             StartRecordUpload(Points);
             record = Points;
@@ -177,7 +177,7 @@ public sealed partial class MovePlayer
         }
         else
         {
-            record = Math.Max(record, Record.Stored(Prefs));
+            record = Math.Max(record, StoredRecord.Read(Prefs));
             if (RecordText != null) RecordText.text = Digits(record);
             StartRankLookup();
         }

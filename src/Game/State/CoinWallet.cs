@@ -11,14 +11,15 @@ namespace Trilane.Game.State;
 public static class CoinWallet
 {
     /// <summary>
-    /// The balance as stored, never negative. A number that reads 0 (absent, or of the wrong
-    /// type) beside a text holding good digits counts the text: those coins are the player's.
+    /// The balance as stored, never negative. A number that is no good (absent or of the wrong
+    /// type, so it reads 0, or negative) beside a text holding good digits counts the text:
+    /// those coins are the player's.
     /// </summary>
     public static int Balance(IPreferences prefs)
     {
         int number = prefs.GetInt(PrefKeys.CoinSaved);
         if (number > 0) return number;
-        if (number == 0 && ParseDigits(prefs.GetString(PrefKeys.CoinStringS)) is int fromText) return fromText;
+        if (ParseDigits(prefs.GetString(PrefKeys.CoinStringS)) is int fromText) return fromText;
         return 0;
     }
 

@@ -108,6 +108,9 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
                 Pooling = false, // a closed store must really let go of its file
             }.ToString());
             conn.Open();
+            // Another copy opening the same file at this moment makes this one wait its turn in
+            // small steps, inside SQLite, rather than fail or sleep in long ones.
+            Exec(conn, "PRAGMA busy_timeout=10000");
             Exec(conn, "PRAGMA journal_mode=WAL");
             Exec(conn, "PRAGMA synchronous=FULL");
             string check = Scalar(conn, "PRAGMA integrity_check") as string ?? "";
