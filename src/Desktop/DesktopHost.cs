@@ -88,7 +88,10 @@ public sealed class DesktopHost
             return false;
         }
         var image = Raylib.LoadImageFromScreen();
+        // A failed save is reported by the line below; raylib's own warning would be a second one.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         bool ok = Raylib.ExportImage(image, path);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.UnloadImage(image);
         engine.Log.Write(ok ? $"screenshot saved to {path}" : $"screenshot {path} could not be saved");
         return ok;

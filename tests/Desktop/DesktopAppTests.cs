@@ -134,7 +134,7 @@ public sealed class DesktopAppTests : IDisposable
         Assert.NotEqual("0|", record);
 
         var shared = Path.Combine(temp, "shared");
-        using (var first = Started.Begin(NoChange, EndingRun.Concat(new[] { "--frames", "30000", "--data-dir", shared }).ToArray()))
+        using (var first = Started.Begin(NoChange, EndingRun.Concat(new[] { "--frames", "100000", "--data-dir", shared }).ToArray()))
         {
             Assert.True(SpinWait.SpinUntil(() => LogHasLines(shared), TimeSpan.FromMinutes(1)), "the first copy did not start");
             var (code, _, err) = Run("--headless", "--frames", "1400", "--press", "600:d", "--press", "601:d", "--data-dir", shared);
