@@ -223,4 +223,16 @@ public sealed class DesktopAppTests : IDisposable
         Assert.DoesNotContain("AUDIO:", err);
         Assert.Single(err.Split('\n'), l => l.Contains("audio device"));
     }
+
+    [Fact]
+    public void AWalletKnownOnlyByItsTextIsRepairedAtStart()
+    {
+        var data = Path.Combine(temp, "repair");
+        using (var p = (Trilane.Platform.SqlitePreferences)Trilane.Platform.SqlitePreferences.Open(data, new Trilane.Platform.GameLog { ToStderr = false }))
+            p.SetString("CoinStringS", "1234"); // an older build, or a hand edit, left no number
+        var (code, _, err) = Run("--headless", "--frames", "5", "--data-dir", data);
+        Assert.True(code == 0, err);
+        Assert.Equal("1234|", DataOf(data, "CoinSaved"));
+        Assert.Single(File.ReadAllLines(Path.Combine(data, "trilane.log")), l => l.StartsWith("coin wallet repaired"));
+    }
 }

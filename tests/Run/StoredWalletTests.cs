@@ -60,4 +60,14 @@ public class StoredWalletTests
         Assert.Equal("900", run.Mp.RecordText!.text);
         Assert.DoesNotContain(run.Host.Log.Lines, l => l.Contains("record 120"));
     }
+
+    [Fact]
+    public void AFullWalletStaysFullAndSaysSo()
+    {
+        using var run = new RunFixture(prefs: p => CoinWallet.Write(p, int.MaxValue - 1), tune: m => m.PointVel = 0);
+        EndWithCoins(run, 3);
+        Assert.Equal(int.MaxValue, run.Wallet);
+        Assert.Equal(int.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture), run.WalletText);
+        Assert.Contains($"coin wallet full; keeping {int.MaxValue}", run.Host.Log.Lines);
+    }
 }

@@ -120,9 +120,10 @@ public sealed partial class MovePlayer
 
     void LoadCoins()
     {
-        if (Prefs.GetInt(PrefKeys.CoinSaved) < 0)
-            Log($"stored coin balance {Prefs.GetInt(PrefKeys.CoinSaved)} is negative; counting it as 0");
         coinTotal = CoinWallet.Balance(Prefs);
+        // Only a damaged store holds a negative number; the wallet's reading rule has set it aside.
+        int stored = Prefs.GetInt(PrefKeys.CoinSaved);
+        if (stored < 0) Log($"stored coin balance {stored} is negative; counting {coinTotal}");
     }
 
     void LoadRecord()
