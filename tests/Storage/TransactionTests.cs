@@ -82,4 +82,34 @@ public class TransactionTests
             }
         }
     }
+
+    [Fact]
+    public void AChangeTheDiskRefusesIsLoggedAndKeptForTheSession()
+    {
+        using var dir = new TempFolder();
+        var log = new GameLog { ToStderr = false };
+        using (var store = Open(dir, log))
+        {
+            store.SetInt("a", 1);
+            // Cap the file at its current size, as a full disk would.
+            using (var cmd = store.Connection.CreateCommand())
+            {
+                cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+                cmd.ExecuteNonQuery();
+                cmd.CommandText = "PRAGMA page_count";
+                long pages = (long)cmd.ExecuteScalar()!;
+                cmd.CommandText = $"PRAGMA max_page_count = {pages}";
+                cmd.ExecuteNonQuery();
+            }
+            string big = new('x', 20000);
+            int seen = store.InTransaction(p => { int a = p.GetInt("a"); p.SetInt("a", a + 1); p.SetString("big", big); return a; });
+            Assert.Equal(1, seen);
+            Assert.Equal(2, store.GetInt("a"));
+            Assert.Equal(big, store.GetString("big"));
+            Assert.Contains(log.Lines, l => l.Contains("could not be changed") && l.Contains("this session only"));
+        }
+        using var again = Open(dir);
+        Assert.Equal(1, again.GetInt("a")); // the change went together or not at all
+        Assert.Equal("", again.GetString("big"));
+    }
 }

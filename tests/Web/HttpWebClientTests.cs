@@ -9,7 +9,7 @@ namespace Trilane.Tests.Web;
 /// <summary>
 /// A tiny HTTP server on 127.0.0.1: answers "/ok" with 200, "/echo?name=" with the decoded name,
 /// "/big?bytes=N" with N bytes (declared, or streamed with "&amp;chunked=1"), "/endless" with bytes
-/// until the client gives up, "/redirect?to=ADDRESS" with a 302, "/loop" with a 302 to itself, anything else 404.
+/// until the client gives up ("/slow" a few at a time), "/redirect?to=ADDRESS" with a 302, "/loop" with a 302 to itself, anything else 404.
 /// </summary>
 sealed class LocalServer : IDisposable
 {
@@ -71,7 +71,17 @@ sealed class LocalServer : IDisposable
             ctx.Response.SendChunked = true;
             while (true) await ctx.Response.OutputStream.WriteAsync(chunk);
         }
-        if (path == "/loop")
+        if (path == "/slow")
+    {
+        ctx.Response.SendChunked = true;
+        while (true)
+        {
+            await ctx.Response.OutputStream.WriteAsync(chunk.AsMemory(0, 16));
+            await ctx.Response.OutputStream.FlushAsync();
+            await Task.Delay(50);
+        }
+    }
+    if (path == "/loop")
         {
             ctx.Response.StatusCode = 302;
             ctx.Response.Headers["Location"] = "/loop";
@@ -243,8 +253,8 @@ public class HttpWebClientTests
     public void AnAnswerThatNeverEndsIsCutOffByTheTimeout()
     {
         using var server = new LocalServer();
-        using var web = new HttpWebClient(TimeSpan.FromMilliseconds(500)) { MaxAnswerBytes = long.MaxValue };
-        var r = Await(web.Get(server.Url("/endless")));
+        using var web = new HttpWebClient(TimeSpan.FromMilliseconds(500));
+        var r = Await(web.Get(server.Url("/slow")));
         Assert.Equal("Request timeout", r.error);
     }
 

@@ -22,6 +22,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
     readonly GameLog log;
     bool disposed;
+    Transaction? open; // the change under way, if any
 
     SqlitePreferences(SqliteConnection connection, GameLog log)
     {
@@ -280,8 +281,6 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         var view = new CacheView(this);
         return change(view);
     }
-
-    Transaction? open;
 
     /// <summary>Reads the rows inside the open transaction and writes through it; the cache follows at commit.</summary>
     sealed class Transaction(SqlitePreferences store) : IPreferences
