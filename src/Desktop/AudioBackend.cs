@@ -6,7 +6,7 @@ namespace Trilane.Desktop;
 
 /// <summary>
 /// Plays the scene's sound players: each new Play of a one-shot once, and a looping clip exactly
-/// while its player is audible. Without an audio device the game runs silently.
+/// while its player is audible. Without an audio device the game runs silently, with one log line.
 /// </summary>
 public sealed unsafe class AudioBackend : IDisposable
 {
@@ -29,7 +29,11 @@ public sealed unsafe class AudioBackend : IDisposable
     public AudioBackend(Engine engine)
     {
         this.engine = engine;
+        // Without a device the sound libraries each report it; the game's own line is the one kept.
+        AlsaQuiet.Apply();
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ready = Raylib.IsAudioDeviceReady();
         if (!ready) engine.Log.Write("no audio device; playing without sound");
     }

@@ -80,10 +80,17 @@ public sealed class DesktopHost
     {
         // Read the back buffer before the swap, so the picture is the frame just drawn.
         Rlgl.DrawRenderBatchActive();
-        var dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // The folder was made before the window opened; if it has gone since, saying so is enough.
+        if (ScreenshotPath.Prepare(path) is string why)
+        {
+            engine.Log.Write($"screenshot {path} could not be saved ({why})");
+            return false;
+        }
         var image = Raylib.LoadImageFromScreen();
+        // A failed save is reported by the line below; raylib's own warning would be a second one.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         bool ok = Raylib.ExportImage(image, path);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.UnloadImage(image);
         engine.Log.Write(ok ? $"screenshot saved to {path}" : $"screenshot {path} could not be saved");
         return ok;

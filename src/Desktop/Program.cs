@@ -1,4 +1,5 @@
 using Trilane.Game.Scenes;
+using Trilane.Game.State;
 using Trilane.Platform;
 
 namespace Trilane.Desktop;
@@ -21,6 +22,21 @@ public static class Program
             return 0;
         }
 
+        // What the window needs is checked before it is made: each failure is one line, not a crash.
+        if (!options.Headless)
+        {
+            if (options.Screenshot != null && ScreenshotPath.Prepare(options.Screenshot) is string shotProblem)
+            {
+                Console.Error.WriteLine($"Trilane: the screenshot {options.Screenshot} cannot be written ({shotProblem})");
+                return 1;
+            }
+            if (DisplayCheck.Problem(Environment.GetEnvironmentVariable) is string noWindow)
+            {
+                Console.Error.WriteLine($"Trilane: cannot open the game's window: {noWindow}; {DisplayCheck.Advice}");
+                return 1;
+            }
+        }
+
         string dataDir;
         try { dataDir = DataFolder.Prepare(options.DataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -29,9 +45,19 @@ public static class Program
             return 1;
         }
 
+        // One game per data folder: a second copy would work from values the first keeps changing.
+        using var folderLock = DataFolder.Lock(dataDir, out bool busy, out string? lockProblem);
+        if (busy)
+        {
+            Console.Error.WriteLine($"Trilane: the game is already running with the data folder {dataDir}; close it, or start this copy with --data-dir and another folder");
+            return 1;
+        }
+
         using var log = new GameLog();
         log.OpenFile(Path.Combine(dataDir, "trilane.log"));
+        if (lockProblem != null) log.Write($"the data folder {dataDir} cannot be locked ({lockProblem}); a second copy of the game would not be stopped");
         var prefs = SqlitePreferences.Open(dataDir, log);
+        CoinWallet.Repair(prefs, log);
         using var closePrefs = prefs as IDisposable;
         // A fault in one component is logged and the game goes on, rather than closing on the player.
         var engine = new Engine(scenes, prefs, log, options.Seed) { Shell = new XdgShell(log), ContainErrors = true };

@@ -13,23 +13,52 @@ public sealed class DesktopAppTests : IDisposable
         try { Directory.Delete(temp, recursive: true); } catch (IOException) { }
     }
 
-    static (int Code, string Out, string Err) Run(params string[] args)
+    static (int Code, string Out, string Err) Run(params string[] args) => Run(new Dictionary<string, string?>(), args);
+
+    /// <summary>Runs the program to its end; <paramref name="env"/> sets (or, with null, removes) environment variables.</summary>
+    static (int Code, string Out, string Err) Run(Dictionary<string, string?> env, params string[] args) => Started.Begin(env, args).Finish();
+
+    /// <summary>A running copy of the desktop program with its output collected.</summary>
+    sealed class Started : IDisposable
     {
-        var dll = typeof(CommandLine).Assembly.Location;
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        // A safety net so a hung window cannot hang the test run; not a speed requirement.
-        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        public required Process Process { get; init; }
+        public required Task<string> Out { get; init; }
+        public required Task<string> Err { get; init; }
+
+        public static Started Begin(Dictionary<string, string?> env, params string[] args)
         {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the desktop program did not quit");
+            var dll = typeof(CommandLine).Assembly.Location;
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add(dll);
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            foreach (var (k, v) in env)
+            {
+                if (v == null) psi.Environment.Remove(k);
+                else psi.Environment[k] = v;
+            }
+            var p = Process.Start(psi)!;
+            return new Started { Process = p, Out = p.StandardOutput.ReadToEndAsync(), Err = p.StandardError.ReadToEndAsync() };
         }
-        return (p.ExitCode, stdout.Result, stderr.Result);
+
+        public (int Code, string Out, string Err) Finish()
+        {
+            // A safety net so a hung window cannot hang the test run; not a speed requirement.
+            if (!Process.WaitForExit(TimeSpan.FromMinutes(3)))
+            {
+                Process.Kill(entireProcessTree: true);
+                throw new TimeoutException("the desktop program did not quit");
+            }
+            return (Process.ExitCode, Out.Result, Err.Result);
+        }
+
+        public void Dispose()
+        {
+            if (!Process.HasExited) Process.Kill(entireProcessTree: true);
+            Process.Dispose();
+        }
     }
+
+    static readonly Dictionary<string, string?> NoChange = new();
 
     [SkippableTheory]
     [InlineData("Demo", 60)]
@@ -78,5 +107,132 @@ public sealed class DesktopAppTests : IDisposable
         var (code, output, _) = Run("--help");
         Assert.Equal(0, code);
         Assert.Contains("--screenshot FILE.png", output);
+    }
+
+    static string DataOf(string dir, string key) =>
+        Trilane.Platform.SqlitePreferences.Open(dir, new Trilane.Platform.GameLog { ToStderr = false }) is var p
+            ? Using(p, () => p.GetInt(key) + "|" + p.GetString(key)) : "";
+
+    static string Using(Trilane.Platform.IPreferences p, Func<string> read)
+    {
+        try { return read(); } finally { (p as IDisposable)?.Dispose(); }
+    }
+
+    static bool LogHasLines(string dir) =>
+        File.Exists(Path.Combine(dir, "trilane.log")) && new FileInfo(Path.Combine(dir, "trilane.log")).Length > 0;
+
+    // A run that falls off the right edge at frame 1200 with an empty wallet: it ends, and pays its coins and record.
+    static readonly string[] EndingRun = { "--headless", "--seed", "1", "--press", "1200:d", "--press", "1201:d", "--press", "1202:d", "--press", "1220:d" };
+
+    [Fact]
+    public void TwoCopiesOnOneDataFolderOneRunsTheOtherSaysSoAndAKilledCopyLetsGo()
+    {
+        // What the first copy's run leaves when it plays alone.
+        var alone = Path.Combine(temp, "alone");
+        Assert.Equal(0, Run(EndingRun.Concat(new[] { "--frames", "1400", "--data-dir", alone }).ToArray()).Code);
+        string coins = DataOf(alone, "CoinSaved"), text = DataOf(alone, "CoinStringS"), record = DataOf(alone, "Record");
+        Assert.NotEqual("0|", record);
+
+        var shared = Path.Combine(temp, "shared");
+        using (var first = Started.Begin(NoChange, EndingRun.Concat(new[] { "--frames", "100000", "--data-dir", shared }).ToArray()))
+        {
+            Assert.True(SpinWait.SpinUntil(() => LogHasLines(shared), TimeSpan.FromMinutes(1)), "the first copy did not start");
+            var (code, _, err) = Run("--headless", "--frames", "1400", "--press", "600:d", "--press", "601:d", "--data-dir", shared);
+            Assert.Equal(1, code);
+            var line = Assert.Single(err.Trim().Split('\n'));
+            Assert.Contains("already running", line);
+            Assert.Contains(shared, line);
+            Assert.Contains("--data-dir", line);
+            Assert.False(first.Process.HasExited, "the second copy was refused only because the first had ended");
+            Assert.Equal(0, first.Finish().Code);
+        }
+        Assert.Equal(coins, DataOf(shared, "CoinSaved"));
+        Assert.Equal(text, DataOf(shared, "CoinStringS"));
+        Assert.Equal(record, DataOf(shared, "Record"));
+
+        // A copy that is killed outright leaves no lock behind.
+        File.Delete(Path.Combine(shared, "trilane.log"));
+        using (var killed = Started.Begin(NoChange, "--headless", "--frames", "10000000", "--data-dir", shared))
+        {
+            Assert.True(SpinWait.SpinUntil(() => LogHasLines(shared), TimeSpan.FromMinutes(1)), "the copy to kill did not start");
+            killed.Process.Kill(); // SIGKILL
+            killed.Process.WaitForExit();
+        }
+        var again = Run("--headless", "--frames", "30", "--data-dir", shared);
+        Assert.True(again.Code == 0, again.Err);
+        Assert.Contains("headless run ended after 30 frames", File.ReadAllText(Path.Combine(shared, "trilane.log")));
+        Assert.Equal(coins, DataOf(shared, "CoinSaved"));
+    }
+
+    public static TheoryData<string?, string?> NoDisplays => new()
+    {
+        { null, null },
+        { null, "wayland-0" },
+        { ":4242", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoDisplays))]
+    public void WithoutADisplayTheGameSaysHowToRunItAndExits(string? display, string? wayland)
+    {
+        var data = Path.Combine(temp, "nodisplay");
+        var (code, _, err) = Run(new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland }, "--frames", "5", "--data-dir", data);
+        Assert.Equal(1, code);
+        var line = Assert.Single(err.Trim().Split('\n'));
+        Assert.Contains("xvfb-run -a", line);
+        Assert.Contains("--headless", line);
+        Assert.Contains("desktop session", line);
+    }
+
+    [Fact]
+    public void AScreenshotThatCannotBeWrittenIsOneLineAndExitOne()
+    {
+        var blocker = Path.Combine(temp, "a-file");
+        File.WriteAllText(blocker, "x");
+        var shot = Path.Combine(blocker, "shots", "x.png");
+        var (code, _, err) = Run("--frames", "5", "--screenshot", shot, "--data-dir", Path.Combine(temp, "shot"));
+        Assert.Equal(1, code);
+        var line = Assert.Single(err.Trim().Split('\n'));
+        Assert.Contains(shot, line);
+    }
+
+    [SkippableFact]
+    public void ALogThatIsAFifoIsRefusedAndTheGameRuns()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux());
+        var data = Path.Combine(temp, "fifo");
+        Directory.CreateDirectory(data);
+        Process.Start("mkfifo", Path.Combine(data, "trilane.log")).WaitForExit();
+        var (code, _, err) = Run("--headless", "--frames", "30", "--data-dir", data);
+        Assert.True(code == 0, err);
+        Assert.Contains("trilane.log cannot be opened", err);
+        Assert.Contains("headless run ended after 30 frames", err);
+    }
+
+    [SkippableFact]
+    public void WithoutASoundDeviceTheGameSaysSoOnceAndPlaysSilently()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: run the tests under xvfb-run -a to open a window");
+        var data = Path.Combine(temp, "nosound");
+        var emptyAlsa = Path.Combine(temp, "asound.conf");
+        File.WriteAllText(emptyAlsa, "");
+        var env = new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = emptyAlsa, ["PULSE_SERVER"] = "unix:/nonexistent", ["JACK_NO_START_SERVER"] = "1" };
+        var (code, _, err) = Run(env, "--scene", "Demo", "--frames", "5", "--data-dir", data);
+        Assert.True(code == 0, err);
+        Assert.DoesNotContain("ALSA lib", err);
+        Assert.DoesNotContain("AUDIO:", err);
+        Assert.Single(err.Split('\n'), l => l.Contains("audio device"));
+    }
+
+    [Fact]
+    public void AWalletKnownOnlyByItsTextIsRepairedAtStart()
+    {
+        var data = Path.Combine(temp, "repair");
+        using (var p = (Trilane.Platform.SqlitePreferences)Trilane.Platform.SqlitePreferences.Open(data, new Trilane.Platform.GameLog { ToStderr = false }))
+            p.SetString("CoinStringS", "1234"); // an older build, or a hand edit, left no number
+        var (code, _, err) = Run("--headless", "--frames", "5", "--data-dir", data);
+        Assert.True(code == 0, err);
+        Assert.Equal("1234|", DataOf(data, "CoinSaved"));
+        Assert.Single(File.ReadAllLines(Path.Combine(data, "trilane.log")), l => l.StartsWith("coin wallet repaired"));
     }
 }

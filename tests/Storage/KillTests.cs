@@ -46,6 +46,53 @@ public class KillTests
         }
     }
 
+    [Fact]
+    public void AWalletKilledMidWriteIsWholeAndKeepsEveryAcknowledgedCoin()
+    {
+        using var dir = new TempFolder();
+        var rng = new Random(8);
+        int acknowledged = 0;
+        for (int kill = 0; kill < 40; kill++)
+        {
+            using var p = StartProbe(dir.Path, "wallet");
+            int lines = rng.Next(1, 25), seen = 0;
+            string? line;
+            while (seen < lines && (line = p.StandardOutput.ReadLine()) != null)
+            {
+                Assert.StartsWith("wallet ", line);
+                acknowledged = int.Parse(line["wallet ".Length..]);
+                seen++;
+            }
+            Thread.SpinWait(rng.Next(0, 200_000)); // somewhere inside the next write
+            p.Kill();
+            p.WaitForExit();
+            Assert.Equal(lines, seen);
+            // What the probe announced before it died, still in the pipe, counts as well.
+            foreach (var rest in p.StandardOutput.ReadToEnd().Split('\n')[..^1]) // a line cut by the kill is no announcement
+                if (rest.StartsWith("wallet ") && int.TryParse(rest["wallet ".Length..], out int b)) acknowledged = b;
+
+            using var store = Assert.IsType<SqlitePreferences>(SqlitePreferences.Open(dir.Path, new GameLog { ToStderr = false }));
+            int number = store.GetInt("CoinSaved");
+            Assert.Equal(number.ToString(System.Globalization.CultureInfo.InvariantCulture), store.GetString("CoinStringS"));
+            // Every announced balance is kept; at most the one add under way when the kill came is more.
+            Assert.InRange(number, acknowledged, acknowledged + 7);
+            acknowledged = number;
+        }
+    }
+
+    static Process StartProbe(string folder, string mode)
+    {
+        string probe = Path.Combine(AppContext.BaseDirectory, "Trilane.KillProbe.dll");
+        var psi = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(probe);
+        psi.ArgumentList.Add(folder);
+        psi.ArgumentList.Add(mode);
+        var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        return p;
+    }
+
     static string DotnetHost()
     {
         var fromEnv = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");

@@ -17,6 +17,7 @@ public sealed class TempPrefs : IPreferences, IDisposable
     public string GetString(string key) => store.GetString(key);
     public void SetInt(string key, int value) => store.SetInt(key, value);
     public void SetString(string key, string value) => store.SetString(key, value);
+    public T InTransaction<T>(Func<IPreferences, T> change) => store.InTransaction(change);
 
     public void Dispose()
     {

@@ -6,7 +6,11 @@ using WebRequest = Trilane.Platform.WebRequest;
 
 namespace Trilane.Tests.Web;
 
-/// <summary>A tiny HTTP server on 127.0.0.1: answers "/ok" with 200, "/echo?name=" with the decoded name, anything else 404.</summary>
+/// <summary>
+/// A tiny HTTP server on 127.0.0.1: answers "/ok" with 200, "/echo?name=" with the decoded name,
+/// "/big?bytes=N" with N bytes (declared, or streamed with "&amp;chunked=1"), "/endless" with bytes
+/// until the client gives up ("/slow" a few at a time), "/redirect?to=ADDRESS" with a 302, "/loop" with a 302 to itself, anything else 404.
+/// </summary>
 sealed class LocalServer : IDisposable
 {
     readonly HttpListener listener = new();
@@ -36,16 +40,65 @@ sealed class LocalServer : IDisposable
         {
             HttpListenerContext ctx;
             try { ctx = await listener.GetContextAsync(); } catch (Exception) { return; }
-            string path = ctx.Request.Url!.AbsolutePath;
-            string body;
-            if (path == "/ok") body = "1|ann|120|0|pw|2024";
-            else if (path == "/echo") body = ctx.Request.QueryString["name"] ?? "";
-            else { ctx.Response.StatusCode = 404; body = "no such page"; }
-            var bytes = System.Text.Encoding.UTF8.GetBytes(body);
-            ctx.Response.ContentType = "text/plain; charset=utf-8";
-            await ctx.Response.OutputStream.WriteAsync(bytes);
-            ctx.Response.Close();
+            _ = Task.Run(() => Answer(ctx));
         }
+    }
+
+    static async Task Answer(HttpListenerContext ctx)
+    {
+        try { await AnswerOrFail(ctx); }
+        catch (Exception) { } // the client went away: that is what the endless answers wait for
+        finally { try { ctx.Response.Close(); } catch (Exception) { } }
+    }
+
+    static async Task AnswerOrFail(HttpListenerContext ctx)
+    {
+        string path = ctx.Request.Url!.AbsolutePath;
+        string body;
+        var chunk = new byte[64 * 1024];
+        Array.Fill(chunk, (byte)'x');
+        if (path == "/big")
+        {
+            long size = long.Parse(ctx.Request.QueryString["bytes"]!);
+            if (ctx.Request.QueryString["chunked"] == "1") ctx.Response.SendChunked = true;
+            else ctx.Response.ContentLength64 = size;
+            for (long sent = 0; sent < size; sent += chunk.Length)
+                await ctx.Response.OutputStream.WriteAsync(chunk.AsMemory(0, (int)Math.Min(chunk.Length, size - sent)));
+            return;
+        }
+        if (path == "/endless")
+        {
+            ctx.Response.SendChunked = true;
+            while (true) await ctx.Response.OutputStream.WriteAsync(chunk);
+        }
+        if (path == "/slow")
+    {
+        ctx.Response.SendChunked = true;
+        while (true)
+        {
+            await ctx.Response.OutputStream.WriteAsync(chunk.AsMemory(0, 16));
+            await ctx.Response.OutputStream.FlushAsync();
+            await Task.Delay(50);
+        }
+    }
+    if (path == "/loop")
+        {
+            ctx.Response.StatusCode = 302;
+            ctx.Response.Headers["Location"] = "/loop";
+            return;
+        }
+        if (path == "/redirect")
+        {
+            ctx.Response.StatusCode = 302;
+            ctx.Response.Headers["Location"] = ctx.Request.QueryString["to"];
+            return;
+        }
+        if (path == "/ok") body = "1|ann|120|0|pw|2024";
+        else if (path == "/echo") body = ctx.Request.QueryString["name"] ?? "";
+        else { ctx.Response.StatusCode = 404; body = "no such page"; }
+        var bytes = System.Text.Encoding.UTF8.GetBytes(body);
+        ctx.Response.ContentType = "text/plain; charset=utf-8";
+        await ctx.Response.OutputStream.WriteAsync(bytes);
     }
 
     public void Dispose() { listener.Stop(); listener.Close(); }
@@ -170,5 +223,98 @@ public class HttpWebClientTests
         Assert.Equal("1|ann|120|0|pw|2024", f.Answer);
         Assert.Equal("", f.Error);
         Assert.True(f.Frames >= 1);
+    }
+
+    [Theory]
+    [InlineData("/big?bytes=3000000")]            // declared larger than the cap
+    [InlineData("/big?bytes=3000000&chunked=1")]  // found larger while reading
+    [InlineData("/endless")]
+    public void AnAnswerLargerThanTheCapFailsWithAClearError(string path)
+    {
+        using var server = new LocalServer();
+        using var web = new HttpWebClient { MaxAnswerBytes = 1_000_000 };
+        var r = Await(web.Get(server.Url(path)));
+        Assert.Equal("answer larger than 1000000 bytes; dropped", r.error);
+        Assert.Equal("", r.text);
+    }
+
+    [Fact]
+    public void AnAnswerWithinTheCapIsReadWhole()
+    {
+        using var server = new LocalServer();
+        using var web = new HttpWebClient { MaxAnswerBytes = 1_000_000 };
+        var r = Await(web.Get(server.Url("/big?bytes=1000000&chunked=1")));
+        Assert.Equal("", r.error);
+        Assert.Equal(1_000_000, r.text.Length);
+        Assert.True(new HttpWebClient().MaxAnswerBytes >= 1_000_000L * 100, "the default must hold a million entry lines");
+    }
+
+    [Fact]
+    public void AnAnswerThatNeverEndsIsCutOffByTheTimeout()
+    {
+        using var server = new LocalServer();
+        using var web = new HttpWebClient(TimeSpan.FromMilliseconds(500));
+        var r = Await(web.Get(server.Url("/slow")));
+        Assert.Equal("Request timeout", r.error);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData("http://")]
+    [InlineData("http://exa mple.org/")]
+    [InlineData("/relative/path")]
+    [InlineData("mailto:a@b")]
+    public void EveryRequestCompletesEvenWithABadAddress(string? url)
+    {
+        using var web = new HttpWebClient();
+        var r = Await(web.Get(url!));
+        Assert.NotEqual("", r.error);
+        Assert.Equal("", r.text);
+        Assert.Equal(0, web.RememberedFailures);
+    }
+
+    [Fact]
+    public void TheTableOfFailingAddressesIsBoundedAndForgets()
+    {
+        using var web = new HttpWebClient { MaxRememberedFailures = 50 };
+        var now = new DateTime(2030, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        web.Clock = () => now;
+        int port = LocalServer.FreePort();
+        string Url(int i) => $"http://127.0.0.1:{port}/a{i}";
+        for (int i = 0; i < 120; i++)
+        {
+            Await(web.Get(Url(i)));
+            now += TimeSpan.FromSeconds(1);
+        }
+        Assert.Equal(50, web.RememberedFailures);
+        Assert.Equal(TimeSpan.Zero, web.BackoffFor(Url(0)));     // the oldest went first
+        Assert.NotEqual(TimeSpan.Zero, web.BackoffFor(Url(119)));
+
+        now += web.FailureMemory + TimeSpan.FromSeconds(1);
+        Assert.Equal(TimeSpan.Zero, web.BackoffFor(Url(119)));   // forgotten after a while
+        Await(web.Get(Url(500)));
+        Assert.True(web.RememberedFailures <= 50);
+    }
+
+    [Theory]
+    [InlineData("/ok", "")]
+    [InlineData("ftp://127.0.0.1/x", "redirect to a ftp address refused; only http and https are followed")]
+    [InlineData("file:///etc/passwd", "redirect to a file address refused; only http and https are followed")]
+    [InlineData("loop", "more than 5 redirects")]
+    public void RedirectsAreFollowedOnlyToWebAddresses(string to, string error)
+    {
+        using var server = new LocalServer();
+        using var web = new HttpWebClient();
+        string target = to switch
+        {
+            "/ok" => server.Url("/ok"),
+            "loop" => "/loop",
+            _ => to,
+        };
+        var r = Await(web.Get(server.Url("/redirect?to=" + Uri.EscapeDataString(target))));
+        Assert.Equal(error, r.error);
+        Assert.Equal(error == "" ? "1|ann|120|0|pw|2024" : "", r.text);
     }
 }

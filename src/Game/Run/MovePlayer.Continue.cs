@@ -110,7 +110,7 @@ public sealed partial class MovePlayer
 
     void buy()
     {
-        CoinWallet.Write(Prefs, StoredBalance() - DefinePrice);
+        CoinWallet.Add(Prefs, -DefinePrice);
         LoadCoins();
     }
 
@@ -168,15 +168,16 @@ public sealed partial class MovePlayer
         if (Spawner.Count > 0) Destroy(Spawner[0]);
         for (int i = 0; i < 2 && i < buttonMove.Count; i++) Destroy(buttonMove[i]);
 
-        if (Points > record)
+        // A record is one that beats the stored value too: a log-in may have raised it since the start.
+        if (Points > record && StoredRecord.Beat(Prefs, Points))
         {
             StartRecordUpload(Points);
             record = Points;
             if (RecordText != null) RecordText.text = Localized.Pick(RecordString, language);
-            if (record != 0) Prefs.SetInt(PrefKeys.Record, record);
         }
         else
         {
+            record = Math.Max(record, StoredRecord.Read(Prefs));
             if (RecordText != null) RecordText.text = Digits(record);
             StartRankLookup();
         }

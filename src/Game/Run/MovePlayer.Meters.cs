@@ -121,24 +121,19 @@ public sealed partial class MovePlayer
     public void SaveCoin()
     {
         if (coin == 0) return;
-        long total = (long)coin + coinTotal;
-        if (total > int.MaxValue)
-        {
-            Log($"coin wallet full; keeping {int.MaxValue}");
-            total = int.MaxValue;
-        }
-        CoinWallet.Write(Prefs, (int)Math.Max(0, total));
+        // Added to the wallet as stored now, not to the copy loaded at the run's start, so coins
+        // another writer added meanwhile stay.
+        int before = CoinWallet.Balance(Prefs);
+        int total = CoinWallet.Add(Prefs, coin);
+        if (total == int.MaxValue && (long)before + coin > int.MaxValue) Log($"coin wallet full; keeping {int.MaxValue}");
     }
 
     void LoadCoins()
     {
         coinTotal = CoinWallet.Balance(Prefs);
-        if (coinTotal < 0)
-        {
-            // Only a damaged store holds a negative balance; spend and save from nothing instead.
-            Log($"stored coin balance {coinTotal} is negative; counting it as 0");
-            coinTotal = 0;
-        }
+        // Only a damaged store holds a negative number; the wallet's reading rule has set it aside.
+        int stored = Prefs.GetInt(PrefKeys.CoinSaved);
+        if (stored < 0) Log($"stored coin balance {stored} is negative; counting {coinTotal}");
     }
 
     void LoadRecord()

@@ -5,31 +5,72 @@ namespace Trilane.Game.State;
 
 /// <summary>
 /// The coin wallet: "CoinSaved" holds the balance and "CoinStringS" the same balance in
-/// decimal digits. Every change writes both in the same step.
+/// decimal digits. Every change writes both in one transaction against the stored values, so a
+/// game killed at any moment leaves them in agreement and no writer erases another's coins.
 /// </summary>
 public static class CoinWallet
 {
-    public static int Balance(IPreferences prefs) => prefs.GetInt(PrefKeys.CoinSaved);
+    /// <summary>
+    /// The balance as stored, never negative. A number that is no good (absent or of the wrong
+    /// type, so it reads 0, or negative) beside a text holding good digits counts the text:
+    /// those coins are the player's.
+    /// </summary>
+    public static int Balance(IPreferences prefs)
+    {
+        int number = prefs.GetInt(PrefKeys.CoinSaved);
+        if (number > 0) return number;
+        if (ParseDigits(prefs.GetString(PrefKeys.CoinStringS)) is int fromText) return fromText;
+        return 0;
+    }
 
     /// <summary>The balance as shown (the stored text, "" before the first write).</summary>
     public static string BalanceText(IPreferences prefs) => prefs.GetString(PrefKeys.CoinStringS);
 
+    /// <summary>Writes a new balance, number and text in one commit.</summary>
+    public static void Write(IPreferences prefs, int balance) =>
+        prefs.InTransaction(p => { Put(p, balance); return balance; });
+
     /// <summary>
-    /// Writes a new balance, number and text together. The number goes first: it is what all
-    /// arithmetic uses, so a game killed between the two writes leaves at worst a stale text.
+    /// Adds to the stored balance (a negative amount spends) in one transaction that reads the
+    /// stored count, and returns the new balance. It stays within 0 and int.MaxValue.
     /// </summary>
-    public static void Write(IPreferences prefs, int balance)
+    public static int Add(IPreferences prefs, int amount) => prefs.InTransaction(p =>
     {
-        prefs.SetInt(PrefKeys.CoinSaved, balance);
-        prefs.SetString(PrefKeys.CoinStringS, balance.ToString(CultureInfo.InvariantCulture));
+        int next = (int)Math.Clamp((long)Balance(p) + amount, 0, int.MaxValue);
+        Put(p, next);
+        return next;
+    });
+
+    /// <summary>
+    /// Brings the two keys back into agreement at start (an older build, a hand edit or a kill
+    /// between two separate writes can leave them apart): from the number when it is good, else
+    /// from the text when it holds good digits, else 0. Logs what it changed; false when nothing was wrong.
+    /// </summary>
+    public static bool Repair(IPreferences prefs, GameLog log) => prefs.InTransaction(p =>
+    {
+        int number = p.GetInt(PrefKeys.CoinSaved);
+        string text = p.GetString(PrefKeys.CoinStringS);
+        if (number >= 0 && text == Digits(number)) return false;
+        if (number == 0 && text == "") return false; // a wallet never written
+        int balance = Balance(p);
+        Put(p, balance);
+        log.Write($"coin wallet repaired: number {number} and text \"{text}\" disagreed; the balance is now {balance}");
+        return true;
+    });
+
+    static void Put(IPreferences p, int balance)
+    {
+        p.SetInt(PrefKeys.CoinSaved, balance);
+        p.SetString(PrefKeys.CoinStringS, Digits(balance));
     }
 
-    /// <summary>Adds to the stored balance (a negative amount spends) and returns the new balance.</summary>
-    public static int Add(IPreferences prefs, int amount)
+    static string Digits(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Plain decimal digits that fit a balance, or null.</summary>
+    static int? ParseDigits(string text)
     {
-        // A balance at the edge of the range stays there rather than wrapping or crashing the game.
-        int next = (int)Math.Clamp((long)Balance(prefs) + amount, int.MinValue, int.MaxValue);
-        Write(prefs, next);
-        return next;
+        if (text.Length is 0 or > 10) return null;
+        foreach (char c in text) if (c is < '0' or > '9') return null;
+        return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int v) ? v : null;
     }
 }

@@ -1,6 +1,13 @@
+using System.Globalization;
+using System.Text;
+
 namespace Trilane.Platform;
 
-/// <summary>The plain debug log: one line per call, to stderr and a file in the data folder. Never a secret.</summary>
+/// <summary>
+/// The plain debug log: one line per call, to stderr and a file in the data folder. Never a
+/// secret. Control characters in a line are written escaped ("\n" for a line feed), so one call
+/// is always one line and no text from outside can forge another entry.
+/// </summary>
 public sealed class GameLog : IDisposable
 {
     readonly object gate = new();
@@ -18,9 +25,9 @@ public sealed class GameLog : IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            file = new StreamWriter(RegularFile.OpenAppend(path)) { AutoFlush = true };
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Write($"log file {path} cannot be opened ({e.Message}); logging to stderr only");
         }
@@ -28,6 +35,7 @@ public sealed class GameLog : IDisposable
 
     public void Write(string line)
     {
+        line = Escape(line ?? "");
         lock (gate)
         {
             if (recent.Count >= KeepLines) recent.RemoveRange(0, KeepLines / 2);
@@ -36,6 +44,31 @@ public sealed class GameLog : IDisposable
             try { file?.WriteLine(line); } catch (IOException) { file = null; }
         }
     }
+
+    /// <summary>The line with every control character written as an escape; a plain line is returned as it is.</summary>
+    public static string Escape(string line)
+    {
+        int first = 0;
+        while (first < line.Length && !NeedsEscape(line[first])) first++;
+        if (first == line.Length) return line;
+        var sb = new StringBuilder(line.Length + 16).Append(line, 0, first);
+        for (int i = first; i < line.Length; i++)
+        {
+            char c = line[i];
+            if (!NeedsEscape(c)) { sb.Append(c); continue; }
+            sb.Append(c switch
+            {
+                '\n' => "\\n",
+                '\r' => "\\r",
+                '\t' => "\\t",
+                _ => "\\u" + ((int)c).ToString("x4", CultureInfo.InvariantCulture),
+            });
+        }
+        return sb.ToString();
+    }
+
+    // C0 and C1 controls, DEL, and the Unicode line and paragraph separators.
+    static bool NeedsEscape(char c) => c < ' ' || (c >= '\u007f' && c <= '\u009f') || c is '\u2028' or '\u2029';
 
     public IReadOnlyList<string> Lines
     {

@@ -10,6 +10,14 @@ public interface IPreferences
     string GetString(string key);
     void SetInt(string key, int value);
     void SetString(string key, string value);
+
+    /// <summary>
+    /// Runs <paramref name="change"/> as one read-modify-write: the store it is given reads the
+    /// values as stored (not as loaded at open), and all its writes are kept together or not at
+    /// all. Balances and records change through this, so no other writer's change is lost and
+    /// no half-written pair is ever seen. A store with no other writers simply runs it.
+    /// </summary>
+    T InTransaction<T>(Func<IPreferences, T> change) => change(this);
 }
 
 /// <summary>A store in memory, for benchmarks and tools that must not touch the disk.</summary>
@@ -21,4 +29,25 @@ public sealed class MemoryPreferences : IPreferences
     public string GetString(string key) => values.TryGetValue(key, out var v) && v is string s ? s : "";
     public void SetInt(string key, int value) => values[key] = value;
     public void SetString(string key, string value) => values[key] = value ?? "";
+
+    /// <summary>The writes of a change that throws are dropped, as a rolled-back transaction's would be.</summary>
+    public T InTransaction<T>(Func<IPreferences, T> change)
+    {
+        var staged = new Staged(this);
+        T result = change(staged);
+        staged.CommitTo(values);
+        return result;
+    }
+
+    /// <summary>Reads through to a store, keeping the writes aside until the change is done.</summary>
+    sealed class Staged(IPreferences inner) : IPreferences
+    {
+        readonly Dictionary<string, object> writes = new(StringComparer.Ordinal);
+        public int GetInt(string key) => writes.TryGetValue(key, out var v) ? v is int i ? i : 0 : inner.GetInt(key);
+        public string GetString(string key) => writes.TryGetValue(key, out var v) ? v as string ?? "" : inner.GetString(key);
+        public void SetInt(string key, int value) => writes[key] = value;
+        public void SetString(string key, string value) => writes[key] = value ?? "";
+        public T InTransaction<T>(Func<IPreferences, T> change) => change(this);
+        public void CommitTo(Dictionary<string, object> values) { foreach (var (k, v) in writes) values[k] = v; }
+    }
 }

@@ -8,7 +8,8 @@ namespace Trilane.Platform;
 /// statement with synchronous=FULL, so a game killed at any moment keeps every value it wrote.
 /// Values are typed: a key holds an integer or a text, and a read with the other type sees nothing.
 /// Reads come from a cache loaded at open and kept in step with every write; a write the disk
-/// refuses stays in that cache for the session.
+/// refuses stays in that cache for the session. <see cref="InTransaction{T}"/> reads the rows
+/// themselves inside one immediate transaction, for changes that must build on what is stored.
 /// </summary>
 public sealed class SqlitePreferences : IPreferences, IDisposable
 {
@@ -16,11 +17,12 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     const long KindInt = 1, KindText = 2;
 
     readonly SqliteConnection connection;
-    readonly SqliteCommand upsert;
-    readonly SqliteParameter pKey, pKind, pInt, pText;
+    readonly SqliteCommand upsert, select;
+    readonly SqliteParameter pKey, pKind, pInt, pText, pSelectKey;
     readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
     readonly GameLog log;
     bool disposed;
+    Transaction? open; // the change under way, if any
 
     SqlitePreferences(SqliteConnection connection, GameLog log)
     {
@@ -36,6 +38,10 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         pInt = upsert.Parameters.Add("$ival", SqliteType.Integer);
         pText = upsert.Parameters.Add("$sval", SqliteType.Text);
         upsert.Prepare();
+        select = connection.CreateCommand();
+        select.CommandText = "SELECT kind, ival, sval FROM prefs WHERE key = $key";
+        pSelectKey = select.Parameters.Add("$key", SqliteType.Text);
+        select.Prepare();
     }
 
     public string Path => connection.DataSource;
@@ -103,6 +109,9 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
                 Pooling = false, // a closed store must really let go of its file
             }.ToString());
             conn.Open();
+            // Another copy opening the same file at this moment makes this one wait its turn in
+            // small steps, inside SQLite, rather than fail or sleep in long ones.
+            Exec(conn, "PRAGMA busy_timeout=10000");
             Exec(conn, "PRAGMA journal_mode=WAL");
             Exec(conn, "PRAGMA synchronous=FULL");
             string check = Scalar(conn, "PRAGMA integrity_check") as string ?? "";
@@ -126,7 +135,33 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         }
     }
 
+    /// <summary>
+    /// Checks the table, or creates it in a fresh file. Two games opening one fresh folder at the
+    /// same moment take turns here: the check and the creation are one immediate transaction.
+    /// </summary>
     static bool EnsureSchema(SqliteConnection conn, out string reason)
+    {
+        Exec(conn, "BEGIN IMMEDIATE");
+        try
+        {
+            bool ok = CheckOrCreateSchema(conn, out reason);
+            Exec(conn, "COMMIT");
+            return ok;
+        }
+        catch
+        {
+            Rollback(conn);
+            throw;
+        }
+    }
+
+    static void Rollback(SqliteConnection conn)
+    {
+        try { Exec(conn, "ROLLBACK"); }
+        catch (SqliteException) { } // no transaction left open: SQLite already rolled it back
+    }
+
+    static bool CheckOrCreateSchema(SqliteConnection conn, out string reason)
     {
         reason = "";
         var columns = new Dictionary<string, (string type, long pk)>(StringComparer.OrdinalIgnoreCase);
@@ -140,7 +175,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         {
             var tables = Convert.ToInt64(Scalar(conn, "SELECT count(*) FROM sqlite_schema WHERE type = 'table'"), CultureInfo.InvariantCulture);
             if (tables > 0) { reason = "wrong schema: it holds other tables"; return false; }
-            Exec(conn, "CREATE TABLE prefs(key TEXT PRIMARY KEY, kind INTEGER NOT NULL, ival INTEGER, sval TEXT)");
+            Exec(conn, "CREATE TABLE IF NOT EXISTS prefs(key TEXT PRIMARY KEY, kind INTEGER NOT NULL, ival INTEGER, sval TEXT)");
             return true;
         }
         bool ok = columns.Count == 4
@@ -161,19 +196,30 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         {
             if (r.IsDBNull(0)) continue;
             string key = r.GetString(0);
-            long kind = r.IsDBNull(1) ? 0 : r.GetInt64(1);
-            if (kind == KindInt && !r.IsDBNull(2) && r.GetFieldType(2) == typeof(long))
-            {
-                long v = r.GetInt64(2);
-                if (v is >= int.MinValue and <= int.MaxValue) { values[key] = (int)v; continue; }
-            }
-            else if (kind == KindText && !r.IsDBNull(3) && r.GetFieldType(3) == typeof(string))
-            {
-                values[key] = r.GetString(3);
-                continue;
-            }
-            log.Write($"preference \"{key}\" holds no valid value; it reads as absent");
+            if (Decode(r, 1) is object value) values[key] = value;
+            else log.Write($"preference \"{key}\" holds no valid value; it reads as absent");
         }
+    }
+
+    /// <summary>The value of a row read as (kind, ival, sval) from column <paramref name="at"/>: an int, a string, or null.</summary>
+    static object? Decode(SqliteDataReader r, int at)
+    {
+        long kind = r.IsDBNull(at) || r.GetFieldType(at) != typeof(long) ? 0 : r.GetInt64(at);
+        if (kind == KindInt && !r.IsDBNull(at + 1) && r.GetFieldType(at + 1) == typeof(long))
+        {
+            long v = r.GetInt64(at + 1);
+            return v is >= int.MinValue and <= int.MaxValue ? (int)v : null;
+        }
+        if (kind == KindText && !r.IsDBNull(at + 2) && r.GetFieldType(at + 2) == typeof(string)) return r.GetString(at + 2);
+        return null;
+    }
+
+    /// <summary>The row as stored now, whatever the cache holds.</summary>
+    object? ReadStored(string key)
+    {
+        pSelectKey.Value = key;
+        using var r = select.ExecuteReader();
+        return r.Read() ? Decode(r, 0) : null;
     }
 
     public int GetInt(string key) => values.TryGetValue(key, out var v) && v is int i ? i : 0;
@@ -192,16 +238,114 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         Save(key, KindText, DBNull.Value, value);
     }
 
+    public T InTransaction<T>(Func<IPreferences, T> change)
+    {
+        ArgumentNullException.ThrowIfNull(change);
+        if (open != null) return change(open); // a change inside a change is part of it
+        if (disposed)
+        {
+            log.Write("preferences changed after the store was closed; keeping the change for this session only");
+            return RunOnCache(change);
+        }
+        var tx = new Transaction(this);
+        bool begun = false;
+        try
+        {
+            Exec(connection, "BEGIN IMMEDIATE");
+            begun = true;
+            open = tx;
+            T result = change(tx);
+            open = null;
+            Exec(connection, "COMMIT");
+            tx.ApplyToCache();
+            return result;
+        }
+        catch (SqliteException e)
+        {
+            open = null;
+            if (begun) Rollback(connection);
+            // The disk refused: like a single refused write, the change lives on for this session.
+            log.Write($"preferences could not be changed in {Path} ({e.Message.TrimEnd('.')}); keeping the change for this session only");
+            return RunOnCache(change);
+        }
+        catch
+        {
+            open = null;
+            if (begun) Rollback(connection);
+            throw;
+        }
+    }
+
+    T RunOnCache<T>(Func<IPreferences, T> change)
+    {
+        var view = new CacheView(this);
+        return change(view);
+    }
+
+    /// <summary>Reads the rows inside the open transaction and writes through it; the cache follows at commit.</summary>
+    sealed class Transaction(SqlitePreferences store) : IPreferences
+    {
+        readonly Dictionary<string, object?> seen = new(StringComparer.Ordinal);
+
+        object? Value(string key)
+        {
+            if (!seen.TryGetValue(key, out var v)) seen[key] = v = store.ReadStored(key);
+            return v;
+        }
+
+        public int GetInt(string key) => Value(key) is int i ? i : 0;
+        public string GetString(string key) => Value(key) as string ?? "";
+
+        public void SetInt(string key, int value)
+        {
+            store.Upsert(key, KindInt, value, DBNull.Value);
+            seen[key] = value;
+        }
+
+        public void SetString(string key, string value)
+        {
+            value ??= "";
+            store.Upsert(key, KindText, DBNull.Value, value);
+            seen[key] = value;
+        }
+
+        public T InTransaction<T>(Func<IPreferences, T> change) => change(this);
+
+        public void ApplyToCache()
+        {
+            foreach (var (key, value) in seen)
+            {
+                if (value == null) store.values.Remove(key);
+                else store.values[key] = value;
+            }
+        }
+    }
+
+    /// <summary>The session's values only, for a change the disk refused.</summary>
+    sealed class CacheView(SqlitePreferences store) : IPreferences
+    {
+        public int GetInt(string key) => store.GetInt(key);
+        public string GetString(string key) => store.GetString(key);
+        public void SetInt(string key, int value) => store.values[key] = value;
+        public void SetString(string key, string value) => store.values[key] = value ?? "";
+        public T InTransaction<T>(Func<IPreferences, T> change) => change(this);
+    }
+
+    void Upsert(string key, long kind, object ival, object sval)
+    {
+        pKey.Value = key;
+        pKind.Value = kind;
+        pInt.Value = ival;
+        pText.Value = sval;
+        upsert.ExecuteNonQuery();
+    }
+
     void Save(string key, long kind, object ival, object sval)
     {
         if (disposed) { log.Write($"preference \"{key}\" written after the store was closed; keeping it for this session only"); return; }
         try
         {
-            pKey.Value = key;
-            pKind.Value = kind;
-            pInt.Value = ival;
-            pText.Value = sval;
-            upsert.ExecuteNonQuery();
+            Upsert(key, kind, ival, sval);
         }
         catch (SqliteException e)
         {
@@ -217,6 +361,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         if (disposed) return;
         disposed = true;
         upsert.Dispose();
+        select.Dispose();
         connection.Dispose();
     }
 

@@ -3,7 +3,7 @@ namespace Trilane.Platform;
 /// <summary>Opening an address in the user's browser or mail program, and writing text files.</summary>
 public interface IShell
 {
-    /// <summary>Hands an http, https or mailto address to the desktop; other schemes are refused.</summary>
+    /// <summary>Hands an http, https or mailto address (as normalised) to the desktop; anything else is refused.</summary>
     bool OpenUrl(string url);
 }
 
@@ -13,16 +13,10 @@ public sealed class NullShell : IShell
     public List<string> Opened { get; } = new();
     public bool OpenUrl(string url)
     {
-        if (!UrlPolicy.IsOpenable(url)) return false;
-        Opened.Add(url);
+        if (!UrlPolicy.TryNormalize(url, out var address, out _)) return false;
+        Opened.Add(address);
         return true;
     }
-}
-
-public static class UrlPolicy
-{
-    public static bool IsOpenable(string url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps || u.Scheme == Uri.UriSchemeMailto);
 }
 
 public static class TextFiles

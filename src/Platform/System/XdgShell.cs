@@ -6,7 +6,8 @@ namespace Trilane.Platform;
 /// <summary>
 /// Opens http, https and mailto addresses with the desktop's opener (xdg-open). The address is
 /// passed as one argument to the program itself, never through a shell, so no character in it
-/// can run anything.
+/// can run anything; and it is passed exactly as checked (normalised). The log sees an address
+/// only with its credentials masked.
 /// </summary>
 public sealed class XdgShell : IShell
 {
@@ -21,13 +22,14 @@ public sealed class XdgShell : IShell
 
     public bool OpenUrl(string url)
     {
-        if (!UrlPolicy.IsOpenable(url))
+        if (!UrlPolicy.TryNormalize(url, out var address, out var reason))
         {
-            log.Write($"refused to open \"{url}\": only http, https and mailto addresses are opened");
+            log.Write($"refused to open \"{UrlPolicy.ForLog(url)}\": {reason}");
             return false;
         }
         var psi = new ProcessStartInfo(opener) { UseShellExecute = false };
-        psi.ArgumentList.Add(url);
+        psi.ArgumentList.Add(address);
+        url = UrlPolicy.ForLog(address);
         try
         {
             using var p = Process.Start(psi);

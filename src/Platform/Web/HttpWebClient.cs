@@ -1,64 +1,185 @@
-using System.Collections.Concurrent;
+using System.Net;
+using System.Text;
 
 namespace Trilane.Platform;
 
 /// <summary>
-/// GET over HttpClient with a timeout. A request to an address whose last attempt failed waits
-/// a growing pause before it goes out, so code that re-sends at once never hammers a peer.
+/// GET over HttpClient, bounded in time and size. A request to an address whose last attempt
+/// failed waits a growing pause before it goes out, so code that re-sends at once never hammers
+/// a peer. Every request completes, a bad address included, with an error rather than a throw.
 /// </summary>
 public sealed class HttpWebClient : IWebClient, IDisposable
 {
     static readonly TimeSpan MaxBackoff = TimeSpan.FromSeconds(30);
+    /// <summary>Redirects followed for one request; more is a loop.</summary>
+    public const int MaxRedirects = 5;
+
     readonly HttpClient http;
-    readonly ConcurrentDictionary<string, int> failures = new(StringComparer.Ordinal);
+    readonly TimeSpan timeout;
+    readonly FailureTable failures = new();
 
     public HttpWebClient(TimeSpan? timeout = null)
     {
-        http = new HttpClient { Timeout = timeout ?? TimeSpan.FromSeconds(10) };
+        this.timeout = timeout ?? TimeSpan.FromSeconds(10);
+        // Redirects are followed here, so each target's scheme is checked before it is asked.
+        http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
     /// <summary>Pause before the first retry; it doubles with each further failure.</summary>
     public TimeSpan FirstBackoff { get; set; } = TimeSpan.FromMilliseconds(250);
 
+    /// <summary>
+    /// The largest answer read, in bytes; a longer one fails and is dropped. The default holds a
+    /// whole-board backup of a million entry lines with room to spare.
+    /// </summary>
+    public long MaxAnswerBytes { get; set; } = 256L * 1024 * 1024;
+
+    /// <summary>How many failing addresses are remembered at most (the oldest goes first).</summary>
+    public int MaxRememberedFailures { get => failures.Capacity; set => failures.Capacity = value; }
+
+    /// <summary>How long a failure is remembered after it happened.</summary>
+    public TimeSpan FailureMemory { get => failures.Memory; set => failures.Memory = value; }
+
+    internal int RememberedFailures => failures.Count;
+    internal Func<DateTime> Clock { get => failures.Clock; set => failures.Clock = value; }
+
     public string EscapeUrl(string s) => Uri.EscapeDataString(s ?? "");
 
     public WebRequest Get(string url)
     {
-        var req = new WebRequest(url);
-        _ = Run(req);
+        var req = new WebRequest(url ?? "");
+        if (!TryWebAddress(url, out var uri, out var why))
+        {
+            req.Complete("", why, 0);
+            return req;
+        }
+        _ = Run(req, uri!);
         return req;
+    }
+
+    static bool TryWebAddress(string? url, out Uri? uri, out string why)
+    {
+        uri = null;
+        why = "";
+        if (string.IsNullOrWhiteSpace(url)) { why = "no address given"; return false; }
+        if (!Uri.TryCreate(url, UriKind.Absolute, out uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            why = "not an http or https address";
+            uri = null;
+            return false;
+        }
+        return true;
     }
 
     internal TimeSpan BackoffFor(string url)
     {
-        if (!failures.TryGetValue(url, out int n) || n == 0) return TimeSpan.Zero;
+        int n = failures.CountFor(url);
+        if (n == 0) return TimeSpan.Zero;
         double ms = FirstBackoff.TotalMilliseconds * Math.Pow(2, Math.Min(n - 1, 16));
         return TimeSpan.FromMilliseconds(Math.Min(ms, MaxBackoff.TotalMilliseconds));
     }
 
-    async Task Run(WebRequest req)
+    async Task Run(WebRequest req, Uri uri)
     {
         try
         {
             var wait = BackoffFor(req.url);
             if (wait > TimeSpan.Zero) await Task.Delay(wait).ConfigureAwait(false);
-            using var resp = await http.GetAsync(req.url).ConfigureAwait(false);
-            string body = await resp.Content.ReadAsStringAsync().ConfigureAwait(false);
-            if (resp.IsSuccessStatusCode)
+            using var cts = new CancellationTokenSource(timeout);
+            var (status, reason, body) = await Fetch(uri, cts.Token).ConfigureAwait(false);
+            if (status is >= 200 and < 300)
             {
-                failures.TryRemove(req.url, out _);
-                req.Complete(body, "", (int)resp.StatusCode);
+                failures.Clear(req.url);
+                req.Complete(body, "", status);
             }
             else
             {
-                failures.AddOrUpdate(req.url, 1, (_, n) => n + 1);
-                req.Complete(body, $"HTTP/1.1 {(int)resp.StatusCode} {resp.ReasonPhrase}", (int)resp.StatusCode);
+                failures.Add(req.url);
+                req.Complete(body, $"HTTP/1.1 {status} {reason}", status);
             }
         }
         catch (Exception e)
         {
-            failures.AddOrUpdate(req.url, 1, (_, n) => n + 1);
-            req.Complete("", e is TaskCanceledException ? "Request timeout" : string.IsNullOrEmpty(e.Message) ? e.GetType().Name : e.Message, 0);
+            failures.Add(req.url);
+            string error = e switch
+            {
+                OperationCanceledException => "Request timeout",
+                AnswerTooLarge or RedirectRefused => e.Message,
+                _ when string.IsNullOrEmpty(e.Message) => e.GetType().Name,
+                _ => e.Message,
+            };
+            req.Complete("", error, 0);
+        }
+    }
+
+    async Task<(int status, string reason, string body)> Fetch(Uri uri, CancellationToken ct)
+    {
+        for (int hop = 0; ; hop++)
+        {
+            using var resp = await http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+            int status = (int)resp.StatusCode;
+            if (IsRedirect(resp.StatusCode) && resp.Headers.Location is Uri location)
+            {
+                if (hop >= MaxRedirects) throw new RedirectRefused($"more than {MaxRedirects} redirects");
+                var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps)
+                    throw new RedirectRefused($"redirect to a {next.Scheme} address refused; only http and https are followed");
+                uri = next;
+                continue;
+            }
+            string body = await ReadBounded(resp.Content, ct).ConfigureAwait(false);
+            return (status, resp.ReasonPhrase ?? "", body);
+        }
+    }
+
+    static bool IsRedirect(HttpStatusCode code) => code is HttpStatusCode.MovedPermanently or HttpStatusCode.Found
+        or HttpStatusCode.SeeOther or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
+
+    /// <summary>The answer's text, read as a stream and given up once it passes the cap.</summary>
+    async Task<string> ReadBounded(HttpContent content, CancellationToken ct)
+    {
+        long cap = MaxAnswerBytes;
+        if (content.Headers.ContentLength is long declared && declared > cap) throw new AnswerTooLarge(cap);
+        var encoding = Encoding.UTF8;
+        if (content.Headers.ContentType?.CharSet is string charset)
+        {
+            try { encoding = Encoding.GetEncoding(charset.Trim('"')); } catch (ArgumentException) { }
+        }
+        await using var stream = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        using var reader = new StreamReader(new CappedStream(stream, cap), encoding, detectEncodingFromByteOrderMarks: true);
+        return await reader.ReadToEndAsync(ct).ConfigureAwait(false);
+    }
+
+    sealed class AnswerTooLarge(long cap) : IOException($"answer larger than {cap} bytes; dropped");
+    sealed class RedirectRefused(string message) : IOException(message);
+
+    /// <summary>Reads through to a stream and fails once more than the cap has come through.</summary>
+    sealed class CappedStream(Stream inner, long cap) : Stream
+    {
+        long read;
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => read; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        public override int Read(byte[] buffer, int offset, int count) => Count(inner.Read(buffer, offset, count));
+
+        public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken ct = default) =>
+            Count(await inner.ReadAsync(buffer, ct).ConfigureAwait(false));
+
+        public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken ct) =>
+            ReadAsync(buffer.AsMemory(offset, count), ct).AsTask();
+
+        int Count(int n)
+        {
+            read += n;
+            if (read > cap) throw new AnswerTooLarge(cap);
+            return n;
         }
     }
 
