@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using Trilane.Desktop.Rendering;
 using Trilane.Game.State;
@@ -41,6 +42,9 @@ public sealed class DesktopHost
         var script = new ScriptedInput(engine, options, options.Autopilot);
         // A scripted run (a frame count or key presses) steps by a fixed 1/60 s, so it plays the same on any machine.
         bool fixedStep = options.Frames != null || options.Presses.Count > 0;
+        var stats = new FrameStats();
+        var overlay = new FrameOverlay(stats);
+        long frameStart = Stopwatch.GetTimestamp();
         int frame = 0;
         int exitCode = 0;
         try
@@ -53,6 +57,7 @@ public sealed class DesktopHost
                     Raylib.SetTargetFPS(fps);
                 }
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
 
                 input.Feed();
                 script.BeforeFrame(frame + 1);
@@ -63,18 +68,32 @@ public sealed class DesktopHost
                 bool last = engine.QuitRequested || (options.Frames is int n && frame >= n);
                 Raylib.BeginDrawing();
                 renderer.Draw();
+                overlay.Draw();
                 if (last && options.Screenshot != null && !SaveScreenshot(options.Screenshot)) exitCode = 1;
                 Raylib.EndDrawing();
+                long now = Stopwatch.GetTimestamp();
+                stats.Add(Stopwatch.GetElapsedTime(frameStart, now).TotalMilliseconds);
+                frameStart = now;
+                if (frame == 1 && options.Stats) PrintFirstFrame();
                 if (last) break;
             }
         }
         finally
         {
+            if (options.Stats) Console.WriteLine("frame times: " + stats.Summarize());
             renderer.Dispose();
             audio.Dispose();
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    /// <summary>Launch to first picture, from the process's own start time.</summary>
+    static void PrintFirstFrame()
+    {
+        var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        Console.WriteLine(FormattableString.Invariant($"first frame: {sinceStart.TotalMilliseconds:0} ms after launch"));
+        Console.Out.Flush();
     }
 
     bool SaveScreenshot(string path)
