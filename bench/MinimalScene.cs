@@ -15,7 +15,12 @@ namespace Trilane.Bench;
 /// </summary>
 public sealed unsafe class MinimalScene : IDisposable
 {
-    readonly MeshLibrary meshes = new();
+    // raylib's meshes as it makes them, the way a plain program would use them.
+    readonly Mesh[] meshes =
+    {
+        Raylib.GenMeshCube(1, 1, 1), Raylib.GenMeshSphere(0.5f, 16, 24), Raylib.GenMeshCylinder(0.5f, 1, 24),
+        Raylib.GenMeshPlane(1, 1, 1, 1), Raylib.GenMeshCone(0.5f, 1, 24), Raylib.GenMeshTorus(0.3f, 1f / 1.3f, 24, 12),
+    };
     readonly RlMaterial material = Raylib.LoadMaterialDefault();
     readonly List<(MeshKind Kind, Matrix4x4 World, RlColor Colour)> items = new();
     Camera3D camera;
@@ -64,14 +69,14 @@ public sealed unsafe class MinimalScene : IDisposable
         foreach (var (kind, world, colour) in items)
         {
             material.Maps[(int)MaterialMapIndex.Albedo].Color = colour;
-            Raylib.DrawMesh(meshes[kind], material, world);
+            Raylib.DrawMesh(meshes[(int)kind], material, world);
         }
         Raylib.EndMode3D();
     }
 
     public void Dispose()
     {
-        meshes.Dispose();
+        foreach (var m in meshes) Raylib.UnloadMesh(m);
         Raylib.MemFree(material.Maps);
     }
 }

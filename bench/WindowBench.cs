@@ -49,6 +49,8 @@ public static class WindowBench
         public readonly SceneRenderer Renderer;
         public readonly Autopilot Pilot;
         public readonly double BuildMs, RendererMs, FirstFrameMs;
+        /// <summary>Where a frame's time goes: the engine step, the draw calls, and the wait for the picture.</summary>
+        public readonly List<double> StepMs = new(), DrawMs = new(), PresentMs = new();
 
         public Game()
         {
@@ -59,6 +61,7 @@ public static class WindowBench
             Engine.LoadSceneNow("Level");
             long t1 = Stopwatch.GetTimestamp();
             Renderer = new SceneRenderer(Engine);
+            Renderer.WarmUp();
             long t2 = Stopwatch.GetTimestamp();
             Pilot = new Autopilot(Engine);
             Frame();
@@ -73,11 +76,18 @@ public static class WindowBench
             // Immortal runner: the bench measures the scene, not the autopilot's skill.
             var mp = Engine.FindComponent<MovePlayer>();
             if (mp != null) { mp.life = 99; mp.Energy = 1; }
+            long a = Stopwatch.GetTimestamp();
             Pilot.BeforeFrame();
             Engine.Step(1f / 60f);
+            long b = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             Renderer.Draw();
+            long c = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            long d = Stopwatch.GetTimestamp();
+            StepMs.Add(Stopwatch.GetElapsedTime(a, b).TotalMilliseconds);
+            DrawMs.Add(Stopwatch.GetElapsedTime(b, c).TotalMilliseconds);
+            PresentMs.Add(Stopwatch.GetElapsedTime(c, d).TotalMilliseconds);
         }
 
         public void Dispose() => Renderer.Dispose();
@@ -117,9 +127,11 @@ public static class WindowBench
         }
 
         Console.WriteLine($"window {Width}x{Height}, run scene \"Level\" autopiloted, {minimal.Count} meshes in the scene; {rounds} turns of {frames} frames per phase");
-        Console.WriteLine(F($"game start: scene built {game.BuildMs:0} ms, renderer made {game.RendererMs:0} ms, first frame {game.FirstFrameMs:0.0} ms"));
+        Console.WriteLine(F($"game start: scene built {game.BuildMs:0} ms, renderer made and warmed {game.RendererMs:0} ms, first frame {game.FirstFrameMs:0.0} ms (engine step {game.StepMs[0]:0.0}, draw calls {game.DrawMs[0]:0.0}, end of frame {game.PresentMs[0]:0.0})"));
         var s = results.ToDictionary(kv => kv.Key, kv => FrameStats.Summarize(kv.Value));
         foreach (var (name, sum) in s) Console.WriteLine($"  {name,-17} {sum}");
+        static double Med(List<double> xs) => FrameStats.Summarize(xs).MedianMs;
+        Console.WriteLine(F($"  game frame medians: engine step {Med(game.StepMs):0.00} ms, draw calls {Med(game.DrawMs):0.00} ms, end of frame (raster and present) {Med(game.PresentMs):0.00} ms; drawn {game.Renderer.DrawnLastFrame} of {game.Renderer.MeshesLastFrame} meshes"));
         Console.WriteLine($"  GC during the phases: gen0 {GC.CollectionCount(0) - gc0}, gen1 {GC.CollectionCount(1) - gc1}, gen2 {GC.CollectionCount(2) - gc2}");
 
         var gu = s["game uncapped"]; var mu = s["minimal uncapped"]; var gc = s["game capped"]; var mc = s["minimal capped"];

@@ -23,6 +23,8 @@ public sealed class DesktopHost
         var flags = ConfigFlags.ResizableWindow;
         // Multisampling is fixed when the window is made, so the stored choice is read here.
         if (Math.Max(engine.Quality.antiAliasing, engine.Prefs.GetInt(PrefKeys.AA)) >= 2) flags |= ConfigFlags.Msaa4xHint;
+        // The fonts rasterise on worker threads while the window opens.
+        FontSet.Preload();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(1280, 720, "Trilane");
@@ -39,6 +41,7 @@ public sealed class DesktopHost
         var input = new InputMapper(engine.Input);
         var audio = new AudioBackend(engine);
         var renderer = new SceneRenderer(engine);
+        renderer.WarmUp();
         var script = new ScriptedInput(engine, options, options.Autopilot);
         // A scripted run (a frame count or key presses) steps by a fixed 1/60 s, so it plays the same on any machine.
         bool fixedStep = options.Frames != null || options.Presses.Count > 0;

@@ -33,9 +33,9 @@ public sealed unsafe class MaterialTextures : IDisposable
 
     public MaterialTextures()
     {
-        var white = stackalloc Platform.Color[16];
-        for (int i = 0; i < 16; i++) white[i] = Platform.Color.White;
-        textures.Add(Upload(white, 4));
+        var white = new Platform.Color[4 * 4];
+        Array.Fill(white, Platform.Color.White);
+        textures.Add(Upload(WithMipmaps(white, 4), 4));
     }
 
     /// <summary>Textures made so far, the shared white one included.</summary>
@@ -56,7 +56,7 @@ public sealed unsafe class MaterialTextures : IDisposable
             if (m.Pattern == SurfacePattern.Solid) continue;
             var look = Look(m);
             if (byLook.ContainsKey(look) || painting.ContainsKey(look)) continue;
-            painting[look] = Task.Run(() => PatternPainter.Paint(look.Item1, look.Item2, look.Item3));
+            painting[look] = Task.Run(() => WithMipmaps(PatternPainter.Paint(look.Item1, look.Item2, look.Item3), PatternPainter.Size));
         }
     }
 
@@ -88,20 +88,53 @@ public sealed unsafe class MaterialTextures : IDisposable
         if (byLook.TryGetValue(look, out int found)) return found;
         Platform.Color[] pixels;
         if (painting.Remove(look, out var task)) pixels = task.GetAwaiter().GetResult();
-        else pixels = PatternPainter.Paint(look.Item1, look.Item2, look.Item3);
-        Texture2D tex;
-        fixed (Platform.Color* p = pixels) tex = Upload(p, PatternPainter.Size);
-        textures.Add(tex);
+        else pixels = WithMipmaps(PatternPainter.Paint(look.Item1, look.Item2, look.Item3), PatternPainter.Size);
+        textures.Add(Upload(pixels, PatternPainter.Size));
         byLook[look] = textures.Count - 1;
         return textures.Count - 1;
     }
 
-    static Texture2D Upload(Platform.Color* pixels, int size)
+    /// <summary>Number of levels from a square side down to one pixel.</summary>
+    internal static int Levels(int size) => BitOperations.Log2((uint)size) + 1;
+
+    /// <summary>
+    /// The pixels followed by every smaller level, each pixel the average of the four below it:
+    /// made on the CPU (on a worker thread when painted ahead), so the upload has no GPU work to
+    /// do. Mipmaps keep distant tiled ground from shimmering.
+    /// </summary>
+    internal static Platform.Color[] WithMipmaps(Platform.Color[] level0, int size)
     {
-        var image = new Raylib_cs.Image { Data = pixels, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        var tex = Raylib.LoadTextureFromImage(image);
-        // Mipmaps keep distant tiled ground from shimmering.
-        Raylib.GenTextureMipmaps(ref tex);
+        int total = 0;
+        for (int s = size; s >= 1; s /= 2) total += s * s;
+        var all = new Platform.Color[total];
+        Array.Copy(level0, all, size * size);
+        int src = 0, dst = size * size;
+        for (int s = size / 2; s >= 1; s /= 2)
+        {
+            int from = s * 2;
+            for (int y = 0; y < s; y++)
+                for (int x = 0; x < s; x++)
+                {
+                    var a = all[src + 2 * y * from + 2 * x];
+                    var b = all[src + 2 * y * from + 2 * x + 1];
+                    var c = all[src + (2 * y + 1) * from + 2 * x];
+                    var d = all[src + (2 * y + 1) * from + 2 * x + 1];
+                    all[dst + y * s + x] = new Platform.Color((a.R + b.R + c.R + d.R + 2) / 4, (a.G + b.G + c.G + d.G + 2) / 4, (a.B + b.B + c.B + d.B + 2) / 4, (a.A + b.A + c.A + d.A + 2) / 4);
+                }
+            src = dst;
+            dst += s * s;
+        }
+        return all;
+    }
+
+    static Texture2D Upload(Platform.Color[] levels, int size)
+    {
+        Texture2D tex;
+        fixed (Platform.Color* p = levels)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = size, Height = size, Mipmaps = Levels(size), Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         return tex;

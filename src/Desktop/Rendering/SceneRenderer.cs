@@ -46,6 +46,21 @@ public sealed class SceneRenderer : IDisposable
         WarmUpDriver();
     }
 
+    /// <summary>
+    /// Draws the current scene once and shows a plain frame in its place, so its surfaces are
+    /// uploaded, the driver has built its code for every state the frame uses and the window's
+    /// first picture is out before the first real frame. Call once the window is open and the
+    /// first scene is loaded, outside BeginDrawing and EndDrawing.
+    /// </summary>
+    public void WarmUp()
+    {
+        Raylib.BeginDrawing();
+        Draw();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.ClearBackground(new RlColor(18, 22, 32, 255));
+        Raylib.EndDrawing();
+    }
+
     /// <summary>Meshes in the live set last frame, and how many of them were drawn.</summary>
     public int MeshesLastFrame { get; private set; }
     public int DrawnLastFrame { get; private set; }
