@@ -9,13 +9,17 @@ public static class Program
     static readonly (string name, string about, Func<string[], int> run)[] commands =
     {
         ("engine", "frame cost per object and bytes allocated per frame of the headless engine loop", EngineBench.Run),
-        ("run", "live objects and frame cost of the run scene through full cycles of its line effects", RunSceneBench.Run),
+        ("run", "live objects, frame cost (median, p99, max), GC counts and bytes per frame of the run scene", RunSceneBench.Run),
+        ("window", "the real frame of the run scene in a window, uncapped and at 60 fps, against a minimal raylib scene (xvfb-run -a)", WindowBench.Run),
+        ("startup", "launch to first frame of the game against a minimal raylib program (xvfb-run -a)", StartupBench.Run),
         ("churn", "cost of making and removing objects per frame at 1,000, 10,000 and 100,000 objects", ChurnBench.Run),
     };
 
     public static int Main(string[] args)
     {
         if (args.Length == 0 || args[0] is "-h" or "--help" or "help") return Usage(0);
+        // The startup bench launches this program in this mode as its baseline.
+        if (args[0] == "startup-minimal") return StartupBench.Minimal(args[1..]);
         foreach (var (name, _, run) in commands)
             if (name == args[0]) return run(args[1..]);
         Console.Error.WriteLine($"unknown benchmark \"{args[0]}\"");

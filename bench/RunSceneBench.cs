@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Trilane.Desktop;
 using Trilane.Game.Run;
 using Trilane.Game.Scenes;
 using Trilane.Game.State;
@@ -31,6 +32,7 @@ public static class RunSceneBench
         var perSecondMax = new List<int>();
         var frameMs = new double[frames];
         var frameBytes = new long[frames];
+        int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
         var sw = new Stopwatch();
         int secondMax = 0;
         for (int f = 0; f < frames; f++)
@@ -38,11 +40,11 @@ public static class RunSceneBench
             // Immortal runner: the bench measures the scene, not the player's skill.
             mp.life = 99;
             mp.Energy = 1;
-            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             host.Step();
             sw.Stop();
-            frameBytes[f] = GC.GetAllocatedBytesForCurrentThread() - b0;
+            frameBytes[f] = GC.GetAllocatedBytesForCurrentThread() - bytes0;
             frameMs[f] = sw.Elapsed.TotalMilliseconds;
             int live = host.Engine.Objects.Count;
             if (live > peak) { peak = live; peakFrame = f; }
@@ -55,6 +57,8 @@ public static class RunSceneBench
         double peakCost = window.Length > 0 ? window[window.Length / 2] : double.NaN;
         var steady = frameMs.Skip(120).OrderBy(x => x).ToArray();
         double median = steady[steady.Length / 2];
+        double p99 = FrameStats.Percentile(steady, 0.99), max = steady[^1];
+        var bytes = frameBytes.Skip(120).Select(b => (double)b).OrderBy(x => x).ToArray();
 
         Console.WriteLine($"run scene, {seconds} s of play at 60 fps ({frames} frames)");
         Console.WriteLine("live objects, max per 10 s: " + string.Join(" ", perSecondMax.Chunk(10).Select(c => c.Max())));
@@ -65,9 +69,9 @@ public static class RunSceneBench
         Console.WriteLine($"live objects level off: {(bounded ? "yes" : "NO")} (first half max {firstHalf}, second half max {secondHalf})");
         double share = peakCost / BudgetMs * 100;
         Console.WriteLine($"frame cost at the peak: {peakCost:F3} ms = {share:F2}% of a 60 fps frame (goal < 5%): {(share < 5 ? "met" : "NOT met")}");
-        Console.WriteLine($"median frame cost over the run: {median:F3} ms");
-        var bytes = frameBytes.Skip(120).OrderBy(x => x).ToArray();
-        Console.WriteLine($"bytes allocated per frame: median {bytes[bytes.Length / 2]}, p99 {bytes[(int)(bytes.Length * 0.99)]}, max {bytes[^1]} (goal: 0 on the median frame)");
+        Console.WriteLine($"frame cost over the run: median {median:F3} ms, p99 {p99:F3} ms, max {max:F3} ms");
+        Console.WriteLine($"bytes allocated per frame: median {FrameStats.Percentile(bytes, 0.5):0}, p99 {FrameStats.Percentile(bytes, 0.99):0}, max {bytes[^1]:0}, mean {bytes.Average():0.0}");
+        Console.WriteLine($"GC collections during the run: gen0 {GC.CollectionCount(0) - gc0}, gen1 {GC.CollectionCount(1) - gc1}, gen2 {GC.CollectionCount(2) - gc2}");
         return bounded && share < 5 ? 0 : 1;
     }
 }

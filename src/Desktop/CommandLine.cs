@@ -18,6 +18,8 @@ public sealed record CommandLineOptions
     public bool Autopilot { get; init; }
     /// <summary>Scripted key presses: a key name at a frame number (counted from 1).</summary>
     public IReadOnlyList<ScriptedPress> Presses { get; init; } = Array.Empty<ScriptedPress>();
+    /// <summary>Print a frame-time summary at exit (and the time to the first frame).</summary>
+    public bool Stats { get; init; }
     public bool Help { get; init; }
 }
 
@@ -47,6 +49,8 @@ public static class CommandLine
           --autopilot           let the autopilot steer runs in the window too
           --press FRAME:KEY     press KEY (a, d, escape, ...) during frame FRAME;
                                 may be given several times
+          --stats               print the time to the first frame, and a frame-time
+                                summary (median, p99, max, missed 60 Hz slots) at exit
           --help                show this text
         """;
 
@@ -73,6 +77,9 @@ public static class CommandLine
                     break;
                 case "--autopilot":
                     o = o with { Autopilot = true };
+                    break;
+                case "--stats":
+                    o = o with { Stats = true };
                     break;
                 case "--press":
                 {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using Trilane.Desktop.Rendering;
 using Trilane.Game.State;
@@ -22,6 +23,8 @@ public sealed class DesktopHost
         var flags = ConfigFlags.ResizableWindow;
         // Multisampling is fixed when the window is made, so the stored choice is read here.
         if (Math.Max(engine.Quality.antiAliasing, engine.Prefs.GetInt(PrefKeys.AA)) >= 2) flags |= ConfigFlags.Msaa4xHint;
+        // The fonts rasterise on worker threads while the window opens.
+        FontSet.Preload();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(1280, 720, "Trilane");
@@ -39,15 +42,20 @@ public sealed class DesktopHost
         var input = new InputMapper(engine.Input);
         var audio = new AudioBackend(engine);
         var renderer = new SceneRenderer(engine);
+        renderer.WarmUp();
         var script = new ScriptedInput(engine, options, options.Autopilot);
         // A scripted run (a frame count or key presses) steps by a fixed frame time, so it plays the same on any machine.
         bool fixedStep = options.Frames != null || options.Presses.Count > 0;
+        var stats = new FrameStats();
+        var overlay = new FrameOverlay(stats);
+        long frameStart = Stopwatch.GetTimestamp();
         var loop = new HostLoop(engine)
         {
             BeforeFrame = frame =>
             {
                 input.Feed();
-                if (input.TakeFullscreenPress()) Raylib.ToggleBorderlessWindowed();
+                if (input.TakeHostKey(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                if (input.TakeHostKey(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
                 script.BeforeFrame(frame);
             },
             AfterFrame = audio.Update,
@@ -61,19 +69,33 @@ public sealed class DesktopHost
                 bool last = !running || (options.Frames is int n && loop.Frame >= n);
                 Raylib.BeginDrawing();
                 renderer.Draw();
+                overlay.Draw();
                 if (last && options.Screenshot != null && !SaveScreenshot(options.Screenshot)) exitCode = 1;
                 Raylib.EndDrawing();
+                long now = Stopwatch.GetTimestamp();
+                stats.Add(Stopwatch.GetElapsedTime(frameStart, now).TotalMilliseconds);
+                frameStart = now;
+                if (loop.Frame == 1 && options.Stats) PrintFirstFrame();
                 if (last) break;
                 pacer.Wait(engine.Time.targetFrameRate, input.Feed);
             }
         }
         finally
         {
+            if (options.Stats) Console.WriteLine("frame times: " + stats.Summarize());
             renderer.Dispose();
             audio.Dispose();
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    /// <summary>Launch to first picture, from the process's own start time.</summary>
+    static void PrintFirstFrame()
+    {
+        var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        Console.WriteLine(FormattableString.Invariant($"first frame: {sinceStart.TotalMilliseconds:0} ms after launch"));
+        Console.Out.Flush();
     }
 
     bool SaveScreenshot(string path)

@@ -13,8 +13,9 @@ public sealed class InputMapper
 
     public InputMapper(InputState input) => this.input = input;
 
-    /// <summary>F11 went down since the last poll (the host switches fullscreen).</summary>
-    public bool FullscreenPressed { get; private set; }
+    // Keys the window itself answers (fullscreen, the frame-time overlay), kept until it asks.
+    static readonly KeyboardKey[] hostKeys = { KeyboardKey.F11, KeyboardKey.F3 };
+    readonly HashSet<KeyboardKey> hostKeysPressed = new();
 
     static (KeyboardKey, string, string?)[] BuildKeys()
     {
@@ -44,7 +45,8 @@ public sealed class InputMapper
         // Raylib's queue of pressed keys keeps taps that went down and up between two polls.
         queued.Clear();
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) queued.Add((KeyboardKey)k);
-        if (queued.Contains(KeyboardKey.F11) || Raylib.IsKeyPressed(KeyboardKey.F11)) FullscreenPressed = true;
+        foreach (var k in hostKeys)
+            if (queued.Contains(k) || Raylib.IsKeyPressed(k)) hostKeysPressed.Add(k);
         foreach (var (key, name, alias) in keys)
             KeyEdges.Queue(input, name, alias, queued.Contains(key) || Raylib.IsKeyPressed(key), Raylib.IsKeyDown(key), Raylib.IsKeyReleased(key));
 
@@ -65,13 +67,8 @@ public sealed class InputMapper
         FeedGamepad();
     }
 
-    /// <summary>Whether F11 was pressed since the last call.</summary>
-    public bool TakeFullscreenPress()
-    {
-        bool was = FullscreenPressed;
-        FullscreenPressed = false;
-        return was;
-    }
+    /// <summary>Whether a key the window answers itself (F11, F3) was pressed since the last call.</summary>
+    public bool TakeHostKey(KeyboardKey key) => hostKeysPressed.Remove(key);
 
     void FeedGamepad()
     {

@@ -45,8 +45,12 @@ public class CommandLineTests
     {
         var o = Parse("--press 150:Escape --autopilot --press 10:d --press 10:a").Options!;
         Assert.True(o.Autopilot);
+        Assert.False(o.Stats);
         Assert.Equal(new[] { new ScriptedPress(150, "escape"), new ScriptedPress(10, "d"), new ScriptedPress(10, "a") }, o.Presses);
     }
+
+    [Fact]
+    public void StatsParse() => Assert.True(Parse("--scene Level --stats").Options!.Stats);
 
     [Theory]
     [InlineData("--fullscreen", "unknown option \"--fullscreen\"")]

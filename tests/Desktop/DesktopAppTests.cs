@@ -79,6 +79,28 @@ public sealed class DesktopAppTests : IDisposable
         Assert.True(File.Exists(Path.Combine(data, "prefs.db")));
     }
 
+    [SkippableFact]
+    public void StatsPrintTheFirstFrameAndAFrameTimeSummaryOfTheRunScene()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: run the tests under xvfb-run -a to open a window");
+        var shot = Path.Combine(temp, "stats.png");
+        var (code, output, err) = Run("--scene", "Level", "--frames", "240", "--stats", "--autopilot", "--screenshot", shot, "--data-dir", Path.Combine(temp, "stats"), "--seed", "5");
+        Assert.True(code == 0, $"exit code {code}: {err}");
+        Assert.Matches(@"first frame: \d+ ms after launch", output);
+        Assert.Matches(@"frame times: 240 frames, median [\d.]+ ms, p99 [\d.]+ ms, max [\d.]+ ms, missed 60 Hz slots \d+", output);
+        // The culled, sorted path still draws the world: the lower half (track, water, runner)
+        // holds far more than the fog's one colour.
+        var png = PngImage.Read(File.ReadAllBytes(shot));
+        var lower = new HashSet<int>();
+        for (int y = png.Height / 2; y < png.Height; y += 2)
+            for (int x = 0; x < png.Width; x += 2)
+            {
+                int i = (y * png.Width + x) * png.Channels;
+                lower.Add(png.Pixels[i] << 16 | png.Pixels[i + 1] << 8 | png.Pixels[i + 2]);
+            }
+        Assert.True(lower.Count > 300, $"only {lower.Count} colours in the lower half");
+    }
+
     [Fact]
     public void HeadlessRunStepsTheSceneAndQuits()
     {

@@ -7,19 +7,53 @@ namespace Trilane.Desktop.Rendering;
 /// The two fonts the canvas writes with, loaded from the files built into the program, with the
 /// letters of English and Italian texts (Latin-1) and a few signs.
 /// </summary>
-public sealed class FontSet : IDisposable
+public sealed unsafe class FontSet : IDisposable
 {
     /// <summary>Glyphs are rasterised this large and scaled down, so text stays crisp on big windows.</summary>
     public const int BaseSize = 64;
+    const int Padding = 4;
+
+    static readonly object gate = new();
+    static Task<Rasterised>? regularAhead, boldAhead;
 
     public Font Regular { get; }
     public Font Bold { get; }
 
     public FontSet()
     {
-        var codepoints = Codepoints();
-        Regular = Load("DejaVuSans.ttf", codepoints);
-        Bold = Load("DejaVuSans-Bold.ttf", codepoints);
+        Task<Rasterised> regular, bold;
+        lock (gate)
+        {
+            Preload();
+            (regular, bold) = (regularAhead!, boldAhead!);
+            regularAhead = boldAhead = null;
+        }
+        Regular = Upload(regular.GetAwaiter().GetResult());
+        Bold = Upload(bold.GetAwaiter().GetResult());
+    }
+
+    /// <summary>
+    /// Starts rasterising both fonts (glyphs, atlas and its mipmaps: CPU work only) on worker
+    /// threads, so it overlaps opening the window; the next <see cref="FontSet"/> takes them.
+    /// </summary>
+    public static void Preload()
+    {
+        lock (gate)
+        {
+            if (regularAhead != null) return;
+            var codepoints = Codepoints();
+            regularAhead = Task.Run(() => Rasterise("DejaVuSans.ttf", codepoints));
+            boldAhead = Task.Run(() => Rasterise("DejaVuSans-Bold.ttf", codepoints));
+        }
+    }
+
+    /// <summary>A font's glyphs and its atlas image (with mipmaps), not yet on the GPU.</summary>
+    sealed class Rasterised
+    {
+        public Raylib_cs.Image Atlas;
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public int Count;
     }
 
     public Font For(bool bold) => bold ? Bold : Regular;
@@ -33,13 +67,29 @@ public sealed class FontSet : IDisposable
         return list.Distinct().ToArray();
     }
 
-    static Font Load(string file, int[] codepoints)
+    static Rasterised Rasterise(string file, int[] codepoints)
     {
         var bytes = ReadResource(file);
-        var font = Raylib.LoadFontFromMemory(".ttf", bytes, BaseSize, codepoints, codepoints.Length);
-        var tex = font.Texture;
-        Raylib.GenTextureMipmaps(ref tex);
-        font.Texture = tex;
+        var r = new Rasterised { Count = codepoints.Length };
+        fixed (byte* data = bytes)
+        fixed (int* cps = codepoints)
+            r.Glyphs = Raylib.LoadFontData(data, bytes.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+        if (r.Glyphs == null) throw new InvalidOperationException($"font {file} cannot be read");
+        Rectangle* recs = null;
+        r.Atlas = Raylib.GenImageFontAtlas(r.Glyphs, &recs, r.Count, BaseSize, Padding, 0);
+        r.Recs = recs;
+        // Made here rather than on the GPU, so the upload is all the main thread does.
+        var atlas = r.Atlas;
+        Raylib.ImageMipmaps(&atlas);
+        r.Atlas = atlas;
+        return r;
+    }
+
+    static Font Upload(Rasterised r)
+    {
+        var font = new Font { BaseSize = BaseSize, GlyphCount = r.Count, GlyphPadding = Padding, Glyphs = r.Glyphs, Recs = r.Recs };
+        font.Texture = Raylib.LoadTextureFromImage(r.Atlas);
+        Raylib.UnloadImage(r.Atlas);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return font;
     }

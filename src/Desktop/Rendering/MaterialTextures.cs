@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 using Trilane.Platform;
 using RlColor = Raylib_cs.Color;
@@ -5,59 +6,161 @@ using RlMaterial = Raylib_cs.Material;
 
 namespace Trilane.Desktop.Rendering;
 
-/// <summary>One GPU texture and draw material per distinct surface, painted once and kept.</summary>
+/// <summary>How a material is drawn: its texture and the values the shader takes per surface.</summary>
+public readonly record struct Surface(int Texture, uint TextureId, Vector4 Tint, bool Emissive, float Tiling, float Scroll)
+{
+    public bool Transparent => Tint.W < 1f;
+}
+
+/// <summary>
+/// One GPU texture per distinct pattern and colour pair, painted once and kept, and one
+/// <see cref="Surface"/> per distinct material. Plain colours share one white texture and carry
+/// their colour as the tint, so they cost no painting at all. Patterns can be painted ahead on
+/// worker threads (<see cref="Prepare"/>); only the upload waits for the main thread.
+/// </summary>
 public sealed unsafe class MaterialTextures : IDisposable
 {
-    readonly Dictionary<(SurfacePattern, Platform.Color, Platform.Color), RlMaterial> cache = new();
-    readonly LitShader shader;
+    // Far more than any scene has; a runaway stream of new materials is dropped and rebuilt rather than kept forever.
+    const int MaxSurfaces = 4096;
 
-    public MaterialTextures(LitShader shader) => this.shader = shader;
+    readonly Dictionary<(SurfacePattern, Platform.Color, Platform.Color), int> byLook = new();
+    readonly Dictionary<(SurfacePattern, Platform.Color, Platform.Color), Task<Platform.Color[]>> painting = new();
+    readonly List<Texture2D> textures = new();
+    readonly Dictionary<Platform.Material, int> byMaterial = new();
+    readonly List<Surface> surfaces = new();
+    RlMaterial fallback;
+    bool hasFallback;
 
-    public int Count => cache.Count;
-
-    public RlMaterial For(Platform.Material m)
+    public MaterialTextures()
     {
-        // Opaque colours for the pixels; the material's alpha is applied per draw.
-        var a = m.Color with { A = 255 };
-        var b = m.SecondColor with { A = 255 };
-        var key = (m.Pattern, a, b);
-        if (cache.TryGetValue(key, out var found)) return found;
+        var white = new Platform.Color[4 * 4];
+        Array.Fill(white, Platform.Color.White);
+        textures.Add(Upload(WithMipmaps(white, 4), 4));
+    }
 
-        var pixels = PatternPainter.Paint(m.Pattern, a, b);
-        Texture2D tex;
-        fixed (Platform.Color* p = pixels)
+    /// <summary>Textures made so far, the shared white one included.</summary>
+    public int Count => textures.Count;
+    public int SurfaceCount => surfaces.Count;
+
+    public Surface this[int surface] => surfaces[surface];
+
+    static (SurfacePattern, Platform.Color, Platform.Color) Look(Platform.Material m) =>
+        // Opaque colours for the pixels; the material's alpha is the tint's.
+        (m.Pattern, m.Color with { A = 255 }, m.SecondColor with { A = 255 });
+
+    /// <summary>Starts painting the patterns of these materials on worker threads.</summary>
+    public void Prepare(IEnumerable<Platform.Material> materials)
+    {
+        foreach (var m in materials)
         {
-            var image = new Raylib_cs.Image
-            {
-                Data = p,
-                Width = PatternPainter.Size,
-                Height = PatternPainter.Size,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
+            if (m.Pattern == SurfacePattern.Solid) continue;
+            var look = Look(m);
+            if (byLook.ContainsKey(look) || painting.ContainsKey(look)) continue;
+            painting[look] = Task.Run(() => WithMipmaps(PatternPainter.Paint(look.Item1, look.Item2, look.Item3), PatternPainter.Size));
+        }
+    }
+
+    /// <summary>The surface of a material, made (and its texture uploaded) on first use.</summary>
+    public int SurfaceOf(Platform.Material m)
+    {
+        if (byMaterial.TryGetValue(m, out int found)) return found;
+
+        int tex = 0;
+        var tint = new Vector4(1, 1, 1, m.Color.A / 255f);
+        if (m.Pattern == SurfacePattern.Solid) tint = new Vector4(m.Color.R, m.Color.G, m.Color.B, m.Color.A) / 255f;
+        else tex = TextureOf(Look(m));
+        int id = surfaces.Count;
+        surfaces.Add(new Surface(tex, textures[tex].Id, tint, m.Emissive, m.Tiling > 0 ? m.Tiling : 1, m.Scroll));
+        byMaterial[m] = id;
+        return id;
+    }
+
+    /// <summary>Call before a frame's first <see cref="SurfaceOf"/>: forgets the surfaces if they have run away.</summary>
+    public void BeginFrame()
+    {
+        if (surfaces.Count < MaxSurfaces) return;
+        byMaterial.Clear();
+        surfaces.Clear();
+    }
+
+    int TextureOf((SurfacePattern, Platform.Color, Platform.Color) look)
+    {
+        if (byLook.TryGetValue(look, out int found)) return found;
+        Platform.Color[] pixels;
+        if (painting.Remove(look, out var task)) pixels = task.GetAwaiter().GetResult();
+        else pixels = WithMipmaps(PatternPainter.Paint(look.Item1, look.Item2, look.Item3), PatternPainter.Size);
+        textures.Add(Upload(pixels, PatternPainter.Size));
+        byLook[look] = textures.Count - 1;
+        return textures.Count - 1;
+    }
+
+    /// <summary>Number of levels from a square side down to one pixel.</summary>
+    internal static int Levels(int size) => BitOperations.Log2((uint)size) + 1;
+
+    /// <summary>
+    /// The pixels followed by every smaller level, each pixel the average of the four below it:
+    /// made on the CPU (on a worker thread when painted ahead), so the upload has no GPU work to
+    /// do. Mipmaps keep distant tiled ground from shimmering.
+    /// </summary>
+    internal static Platform.Color[] WithMipmaps(Platform.Color[] level0, int size)
+    {
+        int total = 0;
+        for (int s = size; s >= 1; s /= 2) total += s * s;
+        var all = new Platform.Color[total];
+        Array.Copy(level0, all, size * size);
+        int src = 0, dst = size * size;
+        for (int s = size / 2; s >= 1; s /= 2)
+        {
+            int from = s * 2;
+            for (int y = 0; y < s; y++)
+                for (int x = 0; x < s; x++)
+                {
+                    var a = all[src + 2 * y * from + 2 * x];
+                    var b = all[src + 2 * y * from + 2 * x + 1];
+                    var c = all[src + (2 * y + 1) * from + 2 * x];
+                    var d = all[src + (2 * y + 1) * from + 2 * x + 1];
+                    all[dst + y * s + x] = new Platform.Color((a.R + b.R + c.R + d.R + 2) / 4, (a.G + b.G + c.G + d.G + 2) / 4, (a.B + b.B + c.B + d.B + 2) / 4, (a.A + b.A + c.A + d.A + 2) / 4);
+                }
+            src = dst;
+            dst += s * s;
+        }
+        return all;
+    }
+
+    static Texture2D Upload(Platform.Color[] levels, int size)
+    {
+        Texture2D tex;
+        fixed (Platform.Color* p = levels)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = size, Height = size, Mipmaps = Levels(size), Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(image);
         }
-        // Mipmaps keep distant tiled ground from shimmering.
-        Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+        return tex;
+    }
 
-        var mat = Raylib.LoadMaterialDefault();
-        if (shader.Valid) mat.Shader = shader.Shader;
-        Raylib.SetMaterialTexture(ref mat, MaterialMapIndex.Albedo, tex);
-        mat.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
-        cache[key] = mat;
-        return mat;
+    /// <summary>A raylib material with this surface's texture and tint, for drawing without our shader.</summary>
+    public RlMaterial Fallback(int surface)
+    {
+        if (!hasFallback) { fallback = Raylib.LoadMaterialDefault(); hasFallback = true; }
+        var s = surfaces[surface];
+        fallback.Maps[(int)MaterialMapIndex.Albedo].Texture = textures[s.Texture];
+        fallback.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor((int)(s.Tint.X * 255 + 0.5f), (int)(s.Tint.Y * 255 + 0.5f), (int)(s.Tint.Z * 255 + 0.5f), (int)(s.Tint.W * 255 + 0.5f));
+        return fallback;
     }
 
     public void Dispose()
     {
-        foreach (var mat in cache.Values)
-        {
-            Raylib.UnloadTexture(mat.Maps[(int)MaterialMapIndex.Albedo].Texture);
-            // The default material owns only its map array; the shader is ours and unloaded elsewhere.
-            Raylib.MemFree(mat.Maps);
-        }
-        cache.Clear();
+        foreach (var task in painting.Values) task.Wait();
+        painting.Clear();
+        foreach (var t in textures) Raylib.UnloadTexture(t);
+        textures.Clear();
+        // The default material owns only its map array; its texture is one of ours.
+        if (hasFallback) Raylib.MemFree(fallback.Maps);
+        hasFallback = false;
+        byLook.Clear();
+        byMaterial.Clear();
+        surfaces.Clear();
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Trilane.Game.Scenes;
 using Trilane.Platform;
 using PCamera = Trilane.Platform.Camera;
 using PColor = Trilane.Platform.Color;
@@ -7,7 +8,12 @@ using RlColor = Raylib_cs.Color;
 
 namespace Trilane.Desktop.Rendering;
 
-/// <summary>Draws a frame: sky, the 3D objects through the first live camera, then the canvas.</summary>
+/// <summary>
+/// Draws a frame: sky, the 3D objects through the first live camera, then the canvas. The 3D pass
+/// computes every world pose once by walking the hierarchy, drops what the frustum or the fog
+/// hides, sorts the rest (<see cref="DrawOrder"/>) and draws it through rlgl with the lit shader
+/// bound once.
+/// </summary>
 public sealed class SceneRenderer : IDisposable
 {
     readonly Engine engine;
@@ -15,23 +21,55 @@ public sealed class SceneRenderer : IDisposable
     readonly MaterialTextures materials;
     readonly MeshLibrary meshes;
     readonly CanvasRenderer canvas;
-    readonly List<MeshRenderer> visible = new();
+    readonly WorldPoses poses = new();
+    readonly List<MeshRenderer> live = new();
+    readonly List<DrawItem> items = new();
+    readonly List<Prepared> prepared = new();
+    PCamera? warmedFor;
+
+    /// <summary>One mesh ready to draw: its kind, matrix and tiling.</summary>
+    readonly record struct Prepared(MeshKind Mesh, Matrix4x4 World, Vector2 UvScale, Vector2 UvOffset, int Surface);
 
     public SceneRenderer(Engine engine)
     {
         this.engine = engine;
         shader = new LitShader();
         if (!shader.Valid) engine.Log.Write("the lit shader is not available; drawing unlit");
-        materials = new MaterialTextures(shader);
+        materials = new MaterialTextures();
         meshes = new MeshLibrary();
         canvas = new CanvasRenderer(engine);
+        // Patterns paint on worker threads while the rest starts: the scene's now, the looks a
+        // player can switch to (skins, terrains) for later.
+        materials.Prepare(SceneMaterials());
+        materials.Prepare(Catalog.Skins);
+        materials.Prepare(Catalog.Terrains);
+        WarmUpDriver();
     }
+
+    /// <summary>
+    /// Draws the current scene once and shows a plain frame in its place, so its surfaces are
+    /// uploaded, the driver has built its code for every state the frame uses and the window's
+    /// first picture is out before the first real frame. Call once the window is open and the
+    /// first scene is loaded, outside BeginDrawing and EndDrawing.
+    /// </summary>
+    public void WarmUp()
+    {
+        Raylib.BeginDrawing();
+        Draw();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.ClearBackground(new RlColor(18, 22, 32, 255));
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Meshes in the live set last frame, and how many of them were drawn.</summary>
+    public int MeshesLastFrame { get; private set; }
+    public int DrawnLastFrame { get; private set; }
 
     public void Draw()
     {
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         PCamera? cam = null;
-        visible.Clear();
+        live.Clear();
         // By index: a drawn frame should not allocate.
         var objects = engine.Objects;
         for (int oi = 0; oi < objects.Count; oi++)
@@ -42,10 +80,12 @@ public sealed class SceneRenderer : IDisposable
             for (int ci = 0; ci < components.Count; ci++)
             {
                 var c = components[ci];
-                if (c is MeshRenderer mr && mr.isActiveAndEnabled) visible.Add(mr);
+                if (c is MeshRenderer mr && mr.isActiveAndEnabled) live.Add(mr);
                 else if (cam == null && c is PCamera pc && pc.isActiveAndEnabled) cam = pc;
             }
         }
+        MeshesLastFrame = live.Count;
+        DrawnLastFrame = 0;
 
         if (cam == null)
         {
@@ -53,26 +93,26 @@ public sealed class SceneRenderer : IDisposable
         }
         else
         {
-            var camera = ToRaylib(cam);
+            if (cam != warmedFor) WarmUpScene(cam);
+            poses.Compute(engine.Roots);
+            var camera = ToRaylib(poses.Get(cam.transform));
             DrawSky(cam, camera, w, h);
             Draw3D(cam, camera);
         }
         canvas.Draw();
     }
 
-    static Camera3D ToRaylib(PCamera cam)
+    static Camera3D ToRaylib(WorldPose pose)
     {
-        var t = cam.transform;
-        var rot = t.rotation;
-        var pos = t.position;
-        var forward = Vector3.Transform(-Vector3.UnitZ, rot);
-        var up = Vector3.Transform(Vector3.UnitY, rot);
-        return new Camera3D(pos, pos + forward, up, Math.Clamp(cam.FieldOfView, 5, 170), CameraProjection.Perspective);
+        var forward = Vector3.Transform(-Vector3.UnitZ, pose.Rotation);
+        var up = Vector3.Transform(Vector3.UnitY, pose.Rotation);
+        return new Camera3D(pose.Position, pose.Position + forward, up, 0, CameraProjection.Perspective);
     }
 
     /// <summary>A gradient from the sky colour at the top to the horizon colour at the horizon line.</summary>
     static void DrawSky(PCamera cam, Camera3D camera, int w, int h)
     {
+        camera.FovY = Math.Clamp(cam.FieldOfView, 5, 170);
         var top = ToRl(cam.Background);
         var horizon = ToRl(cam.Horizon);
         Raylib.ClearBackground(horizon);
@@ -90,28 +130,100 @@ public sealed class SceneRenderer : IDisposable
 
     void Draw3D(PCamera cam, Camera3D camera)
     {
+        camera.FovY = Math.Clamp(cam.FieldOfView, 5, 170);
+        float fogEnd = MathF.Max(cam.FogEnd, cam.FogStart + 0.01f);
         var fog = new Vector3(cam.Horizon.R, cam.Horizon.G, cam.Horizon.B) / 255f;
-        shader.SetFrame(camera.Position, fog, cam.FogStart, MathF.Max(cam.FogEnd, cam.FogStart + 0.01f));
-        float time = (float)engine.Time.time;
         Raylib.BeginMode3D(camera);
-        foreach (var mr in visible)
+        // The matrices raylib set up for this camera, in System.Numerics order.
+        var viewProjection = Matrix4x4.Transpose(Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
+        var volume = new ViewVolume(viewProjection, camera.Position, fogEnd);
+        Prepare(volume, camera.Position, fogEnd);
+        DrawnLastFrame = items.Count;
+
+        // Closed meshes never show their inside; the canvas turns culling off for its quads.
+        Rlgl.EnableBackfaceCulling();
+        if (shader.Valid)
         {
-            var m = mr.material;
-            var mat = materials.For(m);
-            unsafe { mat.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(255, 255, 255, (int)m.Color.A); }
-            var t = mr.transform;
-            float tiling = m.Tiling > 0 ? m.Tiling : 1;
-            float scroll = m.Scroll * time;
-            // Scrolling runs along u, which follows x on planes: the way the track comes toward the runner.
-            shader.SetObject(Tiling(mr.Mesh, tiling, t.lossyScale), new Vector2(scroll - MathF.Floor(scroll), 0), m.Emissive);
-            var world = MeshLibrary.Pivot(mr.Mesh)
-                * Matrix4x4.CreateScale(t.lossyScale)
-                * Matrix4x4.CreateFromQuaternion(t.rotation)
-                * Matrix4x4.CreateTranslation(t.position);
-            // raylib keeps matrices column-major; System.Numerics builds them row-major.
-            Raylib.DrawMesh(meshes[mr.Mesh], mat, Matrix4x4.Transpose(world));
+            shader.Begin(camera.Position, fog, cam.FogStart, fogEnd);
+            foreach (var item in items)
+            {
+                var p = prepared[item.Index];
+                var s = materials[p.Surface];
+                shader.SetSurface(s.TextureId, s.Tint, s.Emissive);
+                shader.SetObject(p.World, viewProjection, p.UvScale, p.UvOffset);
+                meshes.DrawBound(p.Mesh);
+            }
+            MeshLibrary.EndDraws();
+            shader.End();
+        }
+        else
+        {
+            foreach (var item in items)
+            {
+                var p = prepared[item.Index];
+                // raylib keeps matrices column-major; System.Numerics builds them row-major.
+                Raylib.DrawMesh(meshes[p.Mesh], materials.Fallback(p.Surface), Matrix4x4.Transpose(p.World));
+            }
         }
         Raylib.EndMode3D();
+    }
+
+    /// <summary>This frame's draws: poses, culling, surfaces, tiling, then the order.</summary>
+    void Prepare(in ViewVolume volume, Vector3 eye, float fogEnd)
+    {
+        materials.BeginFrame();
+        items.Clear();
+        prepared.Clear();
+        float time = (float)engine.Time.time;
+        for (int i = 0; i < live.Count; i++)
+        {
+            var mr = live[i];
+            var pose = poses.Get(mr.transform);
+            var sc = pose.Scale;
+            float radius = MeshLibrary.BoundingRadius(mr.Mesh) * MathF.Max(MathF.Abs(sc.X), MathF.Max(MathF.Abs(sc.Y), MathF.Abs(sc.Z)));
+            if (!volume.Shows(pose.Position, radius)) continue;
+
+            var m = mr.material;
+            int surface = materials.SurfaceOf(m);
+            var s = materials[surface];
+            var world = pose.DrawMatrix(MeshLibrary.Pivot(mr.Mesh));
+            var uvScale = Tiling(mr.Mesh, s.Tiling, sc);
+            float scroll = s.Scroll * time;
+            // Scrolling runs along u, which follows x on planes: the way the track comes toward the runner.
+            var uvOffset = new Vector2(scroll - MathF.Floor(scroll), 0);
+            if (mr.Mesh == MeshKind.Plane && !CutToFog(pose, eye, fogEnd, ref world, ref uvScale, ref uvOffset)) continue;
+
+            prepared.Add(new Prepared(mr.Mesh, world, uvScale, uvOffset, surface));
+            items.Add(new DrawItem(prepared.Count - 1, s.Texture, surface, (int)mr.Mesh, Vector3.Distance(pose.Position, eye), s.Transparent));
+        }
+        items.Sort(DrawOrder.Instance);
+    }
+
+    /// <summary>
+    /// A flat plane below the eye and wider than the fog is cut to the square around the eye that
+    /// the fog leaves visible: beyond it the surface would be pure horizon colour on the
+    /// horizon-coloured background. The texture keeps its place (tiling and offset follow the cut).
+    /// False when nothing of the plane is left.
+    /// </summary>
+    internal static bool CutToFog(in WorldPose pose, Vector3 eye, float fogEnd, ref Matrix4x4 world, ref Vector2 uvScale, ref Vector2 uvOffset)
+    {
+        var sc = pose.Scale;
+        float ax = MathF.Abs(sc.X), az = MathF.Abs(sc.Z);
+        if (ax <= 2 * fogEnd && az <= 2 * fogEnd) return true;
+        var up = Vector3.Transform(Vector3.UnitY, pose.Rotation);
+        if (up.Y < 0.999f || pose.Position.Y >= eye.Y || ax <= 0 || az <= 0) return true;
+
+        var local = Vector3.Transform(eye - pose.Position, Quaternion.Inverse(pose.Rotation));
+        float ex = local.X / sc.X, ez = local.Z / sc.Z;
+        float rx = fogEnd / ax, rz = fogEnd / az;
+        float x0 = MathF.Max(-0.5f, ex - rx), x1 = MathF.Min(0.5f, ex + rx);
+        float z0 = MathF.Max(-0.5f, ez - rz), z1 = MathF.Min(0.5f, ez + rz);
+        if (x0 >= x1 || z0 >= z1) return false;
+        world = Matrix4x4.CreateScale(x1 - x0, 1, z1 - z0) * Matrix4x4.CreateTranslation((x0 + x1) / 2, 0, (z0 + z1) / 2) * world;
+        // The unit plane's texture runs from u = 0 at x = -0.5 to u = 1 at x = +0.5, v likewise along z.
+        uvOffset += new Vector2(uvScale.X * (x0 + 0.5f), uvScale.Y * (z0 + 0.5f));
+        uvScale *= new Vector2(x1 - x0, z1 - z0);
+        return true;
     }
 
     /// <summary>
@@ -124,6 +236,48 @@ public sealed class SceneRenderer : IDisposable
         float a = MathF.Abs(scale.X), b = MathF.Abs(scale.Z);
         if (a <= 0 || b <= 0) return new Vector2(tiling, tiling);
         return a >= b ? new Vector2(MathF.Min(512, tiling * a / b), tiling) : new Vector2(tiling, MathF.Min(512, tiling * b / a));
+    }
+
+    /// <summary>Every material of the loaded scene, inactive objects included (panels, hidden parts).</summary>
+    IEnumerable<Platform.Material> SceneMaterials()
+    {
+        foreach (var go in engine.Objects)
+            foreach (var c in go.Components)
+                if (c is MeshRenderer mr) yield return mr.material;
+    }
+
+    /// <summary>On a new scene's first frame, before drawing: every surface of the scene made and uploaded.</summary>
+    void WarmUpScene(PCamera cam)
+    {
+        warmedFor = cam;
+        materials.Prepare(SceneMaterials());
+        foreach (var m in SceneMaterials()) materials.SurfaceOf(m);
+    }
+
+    /// <summary>
+    /// A software driver builds its shader code on the first draw with each state, so a few
+    /// draws that fall outside the view (every mesh with our shader, depth test and culling on,
+    /// as the 3D pass has them) move that work out of the first frame.
+    /// </summary>
+    void WarmUpDriver()
+    {
+        if (!shader.Valid) return;
+        // Clip space far beyond the far plane: nothing reaches the screen.
+        var outside = Matrix4x4.CreateTranslation(0, 0, 1000);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        shader.Begin(Vector3.Zero, Vector3.One, 1, 2);
+        foreach (var kind in Enum.GetValues<MeshKind>())
+            foreach (bool emissive in new[] { false, true })
+            {
+                var s = materials[materials.SurfaceOf(new Platform.Material("warm-up", PColor.White) { Emissive = emissive })];
+                shader.SetSurface(s.TextureId, s.Tint, s.Emissive);
+                shader.SetObject(Matrix4x4.Identity, outside, Vector2.One, Vector2.Zero);
+                meshes.DrawBound(kind);
+            }
+        MeshLibrary.EndDraws();
+        shader.End();
+        Rlgl.DisableDepthTest();
     }
 
     internal static RlColor ToRl(PColor c) => new(c.R, c.G, c.B, c.A);
