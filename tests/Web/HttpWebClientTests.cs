@@ -101,7 +101,8 @@ sealed class LocalServer : IDisposable
         await ctx.Response.OutputStream.WriteAsync(bytes);
     }
 
-    public void Dispose() { listener.Stop(); listener.Close(); }
+    // Close alone: after a Stop, Close binds the port again to unregister, and fails if another server took it meanwhile.
+    public void Dispose() { listener.Close(); }
 }
 
 public class HttpWebClientTests
