@@ -19,7 +19,7 @@ public static class LevelScene
         var track = LevelTrack.Build(e, tune);
         var player = LevelPlayer.Build(e, tune);
         player.Add<MobileInut>();
-        var mp = player.Add<MovePlayer>(m => Configure(m, player, tune));
+        var mp = player.Add<MovePlayer>(m => { Configure(m, player, tune); Connect(m, setup.Online); });
         WireTerrain(mp, track);
 
         var spawner = e.Create("Spawner");
@@ -56,6 +56,13 @@ public static class LevelScene
         LevelPanels.Build(e, canvas, mp, language);
         // The sounds first, then the sound-on icon: the run switches both with the sound setting.
         mp.Sound.Insert(0, sounds);
+    }
+
+    static void Connect(MovePlayer m, Online.OnlineSettings online)
+    {
+        m.WebUrl = online.WebUrl;
+        m.PrivateCode = online.PrivateCode;
+        m.PublicCode = online.PublicCode;
     }
 
     static void WireTerrain(MovePlayer mp, LevelTrack track)
