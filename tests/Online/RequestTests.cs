@@ -38,6 +38,8 @@ public sealed class RequestTests : IDisposable
         board.Add("bystander", 50, 0, "t");
         var s = board.Online;
         var add = Send(OnlineRequests.Add(s, name, 77, 0, "pbkdf2-sha512$x"));
+        // The service refuses only the two dot names; every other name arrives as itself.
+        Assert.Equal(name is "." or "..", add.error.Length > 0);
         if (add.error.Length > 0)
         {
             // Refused cleanly: nothing else changed.
