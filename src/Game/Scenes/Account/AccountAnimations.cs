@@ -9,7 +9,7 @@ namespace Trilane.Game.Scenes.Account;
 /// </summary>
 public static class AccountAnimations
 {
-    public static readonly Vector2 FormHome = new(0, 150), DoneAway = new(1400, 150), FormAway = new(-1400, 150);
+    public static readonly Vector2 FormHome = new(0, 172), DoneAway = new(1400, 172), FormAway = new(-1400, 172);
     public const float TabX = 140;
 
     public static AnimatorController Controller()

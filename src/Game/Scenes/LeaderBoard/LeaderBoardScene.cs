@@ -36,7 +36,7 @@ public static class LeaderBoardScene
     {
         var titleBar = Box(e, "TitleBar", canvas, new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(1280, 84), PanelColor, ImageShape.Rectangle);
         var title = titleBar.gameObject.Add<LB_titlePanel>();
-        Box(e, "TitleTrophy", titleBar.gameObject, new Vector2(0.5f, 0.5f), new Vector2(-230, 0), new Vector2(44, 44), Accent, ImageShape.Trophy);
+        Box(e, "TitleTrophy", titleBar.gameObject, new Vector2(0.5f, 0.5f), new Vector2(-196, 0), new Vector2(44, 44), Accent, ImageShape.Trophy);
         Text(e, "Title", titleBar.gameObject, T("LeaderboardTitle"), new Vector2(0.5f, 0.5f), new Vector2(20, 0), new Vector2(420, 60), 44, bold: true, shadow: true);
         Btn(e, "Bt_Back", titleBar.gameObject, T("Back"), new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(190, 60), Neutral, title.Back, ImageShape.ArrowLeft, 26, pivot: new Vector2(0, 0.5f));
 
@@ -61,10 +61,9 @@ public static class LeaderBoardScene
 
         var more = Btn(e, "LoadMore", canvas, "", new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(300, 64), Good, pivot: new Vector2(0.5f, 1));
         var caption = Text(e, "Tx_LoadMore", more.gameObject, "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, 56), 28, bold: true);
+        // Two arrows pointing at the button, shown and hidden with it.
         var more1 = Box(e, "LoadMore1", canvas, new Vector2(0.5f, 1), new Vector2(-190, -36), new Vector2(36, 36), Good, ImageShape.ArrowRight, pivot: new Vector2(0.5f, 1)).gameObject;
-        more1.transform.localEulerAngles = new Vector3(0, 0, 90);
-        var more2 = Box(e, "LoadMore2", canvas, new Vector2(0.5f, 1), new Vector2(190, -36), new Vector2(36, 36), Good, ImageShape.ArrowRight, pivot: new Vector2(0.5f, 1)).gameObject;
-        more2.transform.localEulerAngles = new Vector3(0, 0, 90);
+        var more2 = Box(e, "LoadMore2", canvas, new Vector2(0.5f, 1), new Vector2(190, -36), new Vector2(36, 36), Good, ImageShape.ArrowLeft, pivot: new Vector2(0.5f, 1)).gameObject;
 
         return new LeaderBoardParts(title, score, position, info, panel, more.gameObject, more1, more2, caption, LeaderBoardRows.Build());
     }
