@@ -104,3 +104,49 @@ public sealed class RecordSyncTests : IDisposable
         Assert.Empty(menu.Gifts);
     }
 }
+
+/// <summary>A device and an entry from an older build, both holding the plain password.</summary>
+public sealed class OlderBuildSyncTests : IDisposable
+{
+    readonly OnlineBoard board = new();
+    readonly TempPrefs prefs = TempPrefs.Create();
+
+    public void Dispose()
+    {
+        board.Dispose();
+        prefs.Dispose();
+    }
+
+    [Fact]
+    public void TheFirstSyncHashesTheSecretMovesTheEntryAndUploadsTheRecord()
+    {
+        board.Add("vet", 80, 0, "plainpw");
+        prefs.SetString(PrefKeys.PlayerRegistred, "vet");
+        prefs.SetString(PrefKeys.Password, "plainpw");
+        prefs.SetInt(PrefKeys.Record, 100);
+        var scenes = new SceneRegistry();
+        var online = board.Online;
+        bool done = false;
+        scenes.Register("Menu", 1, e => e.Create("Ui").Add<SyncRunner>(m => { m.Online = online; m.Finished = () => done = true; }));
+        using var host = new HeadlessHost(scenes, prefs);
+        host.Load("Menu");
+        Assert.True(OnlineBoard.StepUntil(host, () => done));
+        string stored = prefs.GetString(PrefKeys.Password);
+        Assert.True(PasswordHash.IsHash(stored));
+        var entry = board.Entry("vet")!.Value;
+        Assert.Equal(stored, entry.Text);
+        Assert.Equal(100, entry.Score);
+    }
+
+    sealed class SyncRunner : Behaviour
+    {
+        public OnlineSettings Online = OnlineSettings.Default;
+        public Action Finished = () => { };
+        protected override void Start() => StartCoroutine(Run());
+        IEnumerator Run()
+        {
+            foreach (var f in RecordSync.Run(Engine, Online, Prefs.GetString(PrefKeys.PlayerRegistred), _ => { })) yield return f;
+            Finished();
+        }
+    }
+}

@@ -45,7 +45,7 @@ public static class RecordSync
     {
         if (player.Length == 0) yield break;
         string secret = "";
-        foreach (var f in StoredPassword.Read(engine.Prefs, v => secret = v)) yield return f;
+        foreach (var f in StoredPassword.ReadForAccount(engine, s, player, v => secret = v)) yield return f;
         if (secret.Length == 0) yield break;
 
         var pause = new RetryPause();

@@ -27,6 +27,19 @@ public static class StoredPassword
     }
 
     /// <summary>
+    /// <see cref="Read"/>, and when that had to hash an older build's plain secret, the account's
+    /// entry is moved over to the hash too, so later writes carry the entry's own text.
+    /// </summary>
+    public static IEnumerable<object?> ReadForAccount(Engine engine, OnlineSettings s, string name, Action<string> done)
+    {
+        string plain = engine.Prefs.GetString(PrefKeys.Password), secret = "";
+        foreach (var f in Read(engine.Prefs, v => secret = v)) yield return f;
+        if (name.Length > 0 && plain.Length > 0 && plain != secret)
+            foreach (var f in MoveEntry(engine, s, name, plain, secret)) yield return f;
+        done(secret);
+    }
+
+    /// <summary>
     /// Moves an entry whose text is still the plain password <paramref name="plain"/> to the hash
     /// string: the service keeps an entry's text, so the entry is rewritten under the new one
     /// (deleted with its own text, then written back with its score and gift). An entry with

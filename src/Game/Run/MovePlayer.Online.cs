@@ -19,10 +19,7 @@ public sealed partial class MovePlayer
             yield break;
         }
         // An older build's plain secret becomes the hash first, on the device and on the entry.
-        string plain = passcode;
-        foreach (var f in StoredPassword.Read(Prefs, v => passcode = v)) yield return f;
-        if (plain != passcode)
-            foreach (var f in StoredPassword.MoveEntry(Engine, Online, Username, plain, passcode)) yield return f;
+        foreach (var f in StoredPassword.ReadForAccount(Engine, Online, Username, v => passcode = v)) yield return f;
 
         int score = (int)MathF.Round(Point);
         var pause = new RetryPause();

@@ -9,12 +9,14 @@ namespace Trilane.Platform;
 public sealed class HttpWebClient : IWebClient, IDisposable
 {
     static readonly TimeSpan MaxBackoff = TimeSpan.FromSeconds(30);
+    /// <summary>The largest answer read; a bigger one fails the request instead of filling memory.</summary>
+    public const int MaxAnswerBytes = 4 * 1024 * 1024;
     readonly HttpClient http;
     readonly ConcurrentDictionary<string, int> failures = new(StringComparer.Ordinal);
 
     public HttpWebClient(TimeSpan? timeout = null)
     {
-        http = new HttpClient { Timeout = timeout ?? TimeSpan.FromSeconds(10) };
+        http = new HttpClient { Timeout = timeout ?? TimeSpan.FromSeconds(10), MaxResponseContentBufferSize = MaxAnswerBytes };
     }
 
     /// <summary>Pause before the first retry; it doubles with each further failure.</summary>
