@@ -244,6 +244,22 @@ public sealed class AccountScreenTests : IDisposable
     }
 
     [Fact]
+    public void AChangeConfirmedWhileThePlainPasswordIsStillBeingHashedWritesTheHash()
+    {
+        prefs.SetString(PrefKeys.PlayerRegistred, "old");
+        prefs.SetString(PrefKeys.Password, "plainpw");
+        board.Add("old", 120, 0, "plainpw");
+        var host = Open();
+        Fill(host, "quickly", "plainpw");
+        Confirm(host);
+        Assert.True(R(host).CanGoHome, Error(host));
+        string stored = prefs.GetString(PrefKeys.Password);
+        Assert.True(PasswordHash.IsHash(stored));
+        Assert.Equal(stored, board.Entry("quickly")!.Value.Text);
+        Assert.Null(board.Entry("old"));
+    }
+
+    [Fact]
     public void LogInToAnOlderBuildsEntryMovesItToAHash()
     {
         board.Add("legacy", 80, 5, "plainpw");

@@ -67,6 +67,8 @@ public sealed class Register : Behaviour
     Task<string>? newSecret;
     // The old entry's own text: the service deletes an entry only for a caller who sends it.
     string oldEntryText = "";
+    // Hashing an older build's plain secret; a change waits for it, so it never writes the plain one.
+    Coroutine? readingPasscode;
 
     OnlineSettings Online => new(WebUrl, PrivateCode, PublicCode);
 
@@ -98,7 +100,7 @@ public sealed class Register : Behaviour
             Show(Completed, T(ModificaUsername));
             Show(Tx_Username, T(InsertNewUsername));
             // An older build's plain secret is hashed here, on its first read.
-            StartCoroutine(ReadPasscode());
+            readingPasscode = StartCoroutine(ReadPasscode());
         }
     }
 
@@ -182,6 +184,7 @@ public sealed class Register : Behaviour
         }
         else if (WantToChange)
         {
+            while (readingPasscode is { IsFinished: false }) yield return null;
             string stored = Passcode;
             var match = OffThread.Run(() => PasswordHash.Verify(typed, stored));
             foreach (var f in OffThread.Until(match)) yield return f;

@@ -13,6 +13,7 @@ public sealed partial class MovePlayer
     /// <summary>Uploads a new record, repeating after a growing pause until it is stored, then looks up the rank.</summary>
     public IEnumerator UploadScore(float Point)
     {
+        Log("uploading record " + ((int)MathF.Round(Point)).ToString(CultureInfo.InvariantCulture));
         if (!HasAccount())
         {
             ShowNotOnBoard();
@@ -42,6 +43,7 @@ public sealed partial class MovePlayer
     /// </summary>
     public IEnumerator PlayerPos()
     {
+        Log("looking up the rank");
         if (!HasAccount())
         {
             ShowNotOnBoard();
