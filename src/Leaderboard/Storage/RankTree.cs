@@ -36,6 +36,7 @@ public static class RankTree
 
     const long ScoreBase = (1L << 31) - 1;
 
+
     public static long Key(long score, long tie) => (ScoreBase - score) * TieLimit + tie;
 
     /// <summary>The nodes that hold a key: add the same delta to each when it is added or removed.</summary>
