@@ -48,8 +48,8 @@ public class ServiceKillTests(PostgresServer pg) : IClassFixture<PostgresServer>
                     using var n = await http.GetAsync($"{address}/lb/{LeaderboardDefaults.PrivateCode}/add/n{w}-{i}/{i}/0/pw");
                     if (n.StatusCode == HttpStatusCode.OK) acknowledged[$"n{w}-{i}"] = i;
                 }
-                catch (HttpRequestException) { return; }
-                catch (TaskCanceledException) { return; }
+                // The kill: whatever the client was doing fails; only what was acknowledged counts.
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException or System.Net.Sockets.SocketException or IOException) { return; }
             }
         })).ToArray();
 
