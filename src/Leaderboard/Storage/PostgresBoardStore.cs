@@ -185,7 +185,7 @@ public sealed class PostgresBoardStore : IBoardStore
 
     public async Task<(BoardEntry entry, long position)?> ReadOneAsync(string name, CancellationToken ct = default)
     {
-        await using var cmd = source.CreateCommand(RankTree.ReadOneSql);
+        await using var cmd = source.CreateCommand(RankTree.ReadOnePostgresSql);
         cmd.Parameters.AddWithValue("name", name);
         await using var r = await cmd.ExecuteReaderAsync(ct);
         if (!await r.ReadAsync(ct)) return null;

@@ -97,6 +97,18 @@ public static class RankTree
         FROM entries e WHERE e.name = @name
         """;
 
+    /// <summary>
+    /// The same for PostgreSQL without recursion: the query path of x holds, for each set bit b of
+    /// x, x with the bits below b cleared.
+    /// </summary>
+    public const string ReadOnePostgresSql = """
+        SELECT e.name, e.score, e.seconds, e.text, e.day,
+               (SELECT COALESCE(SUM(t.count), 0) FROM generate_series(0, 61) AS g(b)
+                JOIN rank_tree t ON t.node = ((e.rank_key - 1) & ~((CAST(1 AS BIGINT) << g.b) - 1))
+                WHERE ((e.rank_key - 1) >> g.b) & 1 = 1)
+        FROM entries e WHERE e.name = @name
+        """;
+
     public const string ReadRangeSql = "WITH RECURSIVE " + KeyAtPositionCte + """
 
         SELECT name, score, seconds, text, day FROM entries
