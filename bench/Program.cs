@@ -10,6 +10,7 @@ public static class Program
     {
         ("engine", "frame cost per object and bytes allocated per frame of the headless engine loop", EngineBench.Run),
         ("run", "live objects and frame cost of the run scene through full cycles of its line effects", RunSceneBench.Run),
+        ("service", "leaderboard service requests per second at 10,000 and 1,000,000 entries against a trivial endpoint", ServiceBench.Run),
     };
 
     public static int Main(string[] args)

@@ -1,5 +1,8 @@
 using System.Runtime.InteropServices;
 using Trilane.Leaderboard;
+using Trilane.Leaderboard.Storage;
+
+SqliteBoardStore.PrepareProcess();
 
 // The service on its own: settings from leaderboard.json, TRILANE_LB_* and the command line.
 LeaderboardSettings settings;

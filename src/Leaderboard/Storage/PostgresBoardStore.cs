@@ -21,7 +21,10 @@ public sealed class PostgresBoardStore : IBoardStore
 
     public PostgresBoardStore(string connectionString, TimeProvider? clock = null)
     {
-        source = NpgsqlDataSource.Create(connectionString);
+        // The same few statements run all the time: let the driver keep them prepared.
+        var b = new NpgsqlConnectionStringBuilder(connectionString);
+        if (b.MaxAutoPrepare == 0) b.MaxAutoPrepare = 16;
+        source = NpgsqlDataSource.Create(b.ConnectionString);
         this.clock = clock ?? TimeProvider.System;
         using var c = source.OpenConnection();
         // Instances may start together: the schema is created under one advisory lock.
@@ -182,7 +185,7 @@ public sealed class PostgresBoardStore : IBoardStore
 
     public async Task<(BoardEntry entry, long position)?> ReadOneAsync(string name, CancellationToken ct = default)
     {
-        await using var cmd = source.CreateCommand(RankTree.ReadOneSql);
+        await using var cmd = source.CreateCommand(RankTree.ReadOnePostgresSql);
         cmd.Parameters.AddWithValue("name", name);
         await using var r = await cmd.ExecuteReaderAsync(ct);
         if (!await r.ReadAsync(ct)) return null;

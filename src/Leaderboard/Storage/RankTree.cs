@@ -13,13 +13,14 @@ namespace Trilane.Leaderboard.Storage;
 /// nodes ever touched. Adding or removing a key adds ±1 to the ~62 nodes on its update path in
 /// the same transaction as the entry itself (count = count + delta upserts), so the tree is never
 /// out of step with the entries. An entry's position is the number of keys below its own: the
-/// sum of the ~62 nodes on the query path of key - 1. The entry at position p is found by
+/// sum of the nodes on the query path of its key (at most 62), less one for itself. The entry at position p is found by
 /// descending the tree (binary lifting), one node per level, and a range read then seeks the
 /// rank_key index from that key. Nothing counts entries one by one, so a position costs the same
 /// at ten entries as at ten million.
 ///
 /// Ties start at 2^30 rather than 0 so that a name alone at its score touches one low node
-/// instead of thirty: the Fenwick update path of a key with many trailing zero bits is short.
+/// instead of thirty: the Fenwick paths of a key with few low bits set are short, which keeps
+/// the tree small (a few rows per entry) and a position read to a few dozen lookups.
 /// </summary>
 public static class RankTree
 {
@@ -35,6 +36,7 @@ public static class RankTree
     public const long Size = 1L << 62;
 
     const long ScoreBase = (1L << 31) - 1;
+
 
     public static long Key(long score, long tie) => (ScoreBase - score) * TieLimit + tie;
 
@@ -83,16 +85,30 @@ public static class RankTree
         """;
 
     /// <summary>
-    /// SQL giving the entry named @name and its position: the sum of the tree nodes on the query
-    /// path of its key - 1, in the same statement so both come from one snapshot.
+    /// SQL giving the entry named @name and its position, in one statement so both come from one
+    /// snapshot. The position is the count of keys up to its own, less itself: the query path of
+    /// the key itself is short (a lone first arrival's tie is 2^30, one bit), where that of key - 1
+    /// would run through thirty empty nodes below it.
     /// </summary>
     public const string ReadOneSql = """
         WITH RECURSIVE walk(i) AS (
-            SELECT rank_key - 1 FROM entries WHERE name = @name
+            SELECT rank_key FROM entries WHERE name = @name
             UNION ALL
             SELECT i - (i & -i) FROM walk WHERE i > 0)
         SELECT e.name, e.score, e.seconds, e.text, e.day,
-               (SELECT COALESCE(SUM(t.count), 0) FROM rank_tree t WHERE t.node IN (SELECT i FROM walk WHERE i > 0))
+               (SELECT COALESCE(SUM(t.count), 0) FROM rank_tree t WHERE t.node IN (SELECT i FROM walk WHERE i > 0)) - 1
+        FROM entries e WHERE e.name = @name
+        """;
+
+    /// <summary>
+    /// The same for PostgreSQL without recursion: the query path of x holds, for each set bit b of
+    /// x, x with the bits below b cleared.
+    /// </summary>
+    public const string ReadOnePostgresSql = """
+        SELECT e.name, e.score, e.seconds, e.text, e.day,
+               (SELECT COALESCE(SUM(t.count), 0) FROM generate_series(0, 61) AS g(b)
+                JOIN rank_tree t ON t.node = (e.rank_key & ~((CAST(1 AS BIGINT) << g.b) - 1))
+                WHERE (e.rank_key >> g.b) & 1 = 1) - 1
         FROM entries e WHERE e.name = @name
         """;
 

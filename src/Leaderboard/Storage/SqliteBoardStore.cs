@@ -13,8 +13,22 @@ public sealed class SqliteBoardStore : IBoardStore
 {
     const int BusyTimeoutMs = 30_000;
 
+    const int SqliteConfigMemStatus = 9;
+
     readonly string connectionString;
     readonly TimeProvider clock;
+
+    static SqliteBoardStore()
+    {
+        // SQLite's memory statistics take one process-wide lock per allocation, which serialises
+        // concurrent range reads. It can only be switched off before SQLite's first use in the
+        // process (the standalone service); later the call is refused and changes nothing.
+        SQLitePCL.Batteries_V2.Init();
+        SQLitePCL.raw.sqlite3_config(SqliteConfigMemStatus, 0);
+    }
+
+    /// <summary>Call before anything else in the process opens SQLite, for the best read concurrency.</summary>
+    public static void PrepareProcess() { }
 
     public SqliteBoardStore(string connectionString, TimeProvider? clock = null)
     {
@@ -190,30 +204,85 @@ public sealed class SqliteBoardStore : IBoardStore
         return Task.FromResult(DeleteOutcome.Deleted);
     }
 
+    /// <summary>
+    /// A reader's own connection with its statements prepared once: reads are most of the
+    /// traffic, and preparing the range query costs more than running it.
+    /// </summary>
+    sealed class ReadSession : IDisposable
+    {
+        public readonly SqliteConnection Connection;
+        public readonly SqliteCommand One, Range;
+        public readonly SqliteParameter Name, First, Count;
+
+        public ReadSession(string connectionString)
+        {
+            Connection = new SqliteConnection(connectionString);
+            Connection.Open();
+            // The recursive queries keep their working rows in memory, not in a temp file.
+            Exec(Connection, "PRAGMA temp_store=MEMORY");
+            One = Connection.CreateCommand();
+            One.CommandText = RankTree.ReadOneSql;
+            Name = One.Parameters.Add("@name", SqliteType.Text);
+            Range = Connection.CreateCommand();
+            Range.CommandText = RankTree.ReadRangeSql;
+            First = Range.Parameters.Add("@first", SqliteType.Integer);
+            Count = Range.Parameters.Add("@count", SqliteType.Integer);
+        }
+
+        public void Dispose()
+        {
+            One.Dispose();
+            Range.Dispose();
+            Connection.Dispose();
+        }
+    }
+
+    readonly System.Collections.Concurrent.ConcurrentBag<ReadSession> sessions = new();
+    volatile bool disposed;
+
+    ReadSession Rent() => sessions.TryTake(out var s) ? s : new ReadSession(connectionString);
+
+    void Return(ReadSession s)
+    {
+        if (disposed || sessions.Count >= 64) s.Dispose();
+        else sessions.Add(s);
+    }
+
     public Task<(BoardEntry entry, long position)?> ReadOneAsync(string name, CancellationToken ct = default)
     {
-        using var c = Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = RankTree.ReadOneSql;
-        cmd.Parameters.AddWithValue("@name", name);
-        using var r = cmd.ExecuteReader();
-        if (!r.Read()) return Task.FromResult<(BoardEntry, long)?>(null);
-        return Task.FromResult<(BoardEntry, long)?>((ReadEntry(r), r.GetInt64(5)));
+        var s = Rent();
+        try
+        {
+            // One statement: the entry and its position come from the same snapshot.
+            s.Name.Value = name;
+            using var r = s.One.ExecuteReader();
+            if (!r.Read()) return Task.FromResult<(BoardEntry, long)?>(null);
+            return Task.FromResult<(BoardEntry, long)?>((ReadEntry(r), r.GetInt64(5)));
+        }
+        finally
+        {
+            Return(s);
+        }
     }
 
     static BoardEntry ReadEntry(SqliteDataReader r) => new(r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.GetString(3), r.GetString(4));
 
     public Task<IReadOnlyList<BoardEntry>> ReadRangeAsync(long first, int count, CancellationToken ct = default)
     {
-        using var c = Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = RankTree.ReadRangeSql;
-        cmd.Parameters.AddWithValue("@first", first);
-        cmd.Parameters.AddWithValue("@count", count);
-        using var r = cmd.ExecuteReader();
-        var list = new List<BoardEntry>();
-        while (r.Read()) list.Add(ReadEntry(r));
-        return Task.FromResult<IReadOnlyList<BoardEntry>>(list);
+        var s = Rent();
+        try
+        {
+            s.First.Value = first;
+            s.Count.Value = count;
+            using var r = s.Range.ExecuteReader();
+            var list = new List<BoardEntry>();
+            while (r.Read()) list.Add(ReadEntry(r));
+            return Task.FromResult<IReadOnlyList<BoardEntry>>(list);
+        }
+        finally
+        {
+            Return(s);
+        }
     }
 
     public async IAsyncEnumerable<BoardEntry> ReadAllAsync([EnumeratorCancellation] CancellationToken ct = default)
@@ -276,5 +345,10 @@ public sealed class SqliteBoardStore : IBoardStore
         return Task.CompletedTask;
     }
 
-    public void Dispose() => SqliteConnection.ClearPool(new SqliteConnection(connectionString));
+    public void Dispose()
+    {
+        disposed = true;
+        while (sessions.TryTake(out var s)) s.Dispose();
+        SqliteConnection.ClearPool(new SqliteConnection(connectionString));
+    }
 }
