@@ -99,5 +99,14 @@ public sealed class OnlineScreenshotTests : IDisposable
         Fill(change, "Pixie", "wrong");
         ConfirmUntilError(change);
         Shoot(change, "account-change");
+
+        var done = board.Host(Prefs(), AccountScene.Name);
+        done.Step();
+        Fill(done, "Newcomer", "letters");
+        done.Click("Bt_Go").Step();
+        Assert.True(OnlineBoard.StepUntil(done, () => done.Get<Register>().CanGoHome));
+        done.StepSeconds(1.2f);
+        Assert.True(done.IsClickable("Bt_GoHome"));
+        Shoot(done, "account-done");
     }
 }
