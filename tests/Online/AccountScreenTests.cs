@@ -285,6 +285,17 @@ public sealed class AccountScreenTests : IDisposable
     }
 
     [Fact]
+    public void EnterConfirmsTheForm()
+    {
+        var host = Open();
+        Fill(host, "keys", "letters");
+        host.PressKey("enter").Step();
+        Assert.False(R(host).CanTouch);
+        Assert.True(OnlineBoard.StepUntil(host, () => R(host).CanGoHome));
+        Assert.Equal("keys", prefs.GetString(PrefKeys.PlayerRegistred));
+    }
+
+    [Fact]
     public void NoFrameWaitsForTheHash()
     {
         var host = Open();

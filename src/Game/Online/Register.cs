@@ -119,6 +119,8 @@ public sealed class Register : Behaviour
     protected override void Update()
     {
         if ((WantToChange || WantToLogIn) && CanTouch && Input.EscapeDown) Engine.LoadScene(MenuBuildIndex);
+        // On a keyboard, Enter confirms the form as the confirm button does.
+        else if (Input.GetKeyDown("enter")) ButtonGo();
     }
 
     public void Bt_Menage_Create()
