@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Trilane.Game.Scenes;
 using Trilane.Game.State;
 using Trilane.Platform;
