@@ -66,6 +66,14 @@ public sealed class EmbeddedLeaderboardTests
     }
 
     [Fact]
+    public void TheGamesDefaultCodesAreTheServicesDefaults()
+    {
+        Assert.Equal(Trilane.Leaderboard.LeaderboardDefaults.PrivateCode, OnlineSettings.Default.PrivateCode);
+        Assert.Equal(Trilane.Leaderboard.LeaderboardDefaults.PublicCode, OnlineSettings.Default.PublicCode);
+        Assert.Equal(Trilane.Leaderboard.LeaderboardDefaults.WebUrl, OnlineSettings.Default.WebUrl);
+    }
+
+    [Fact]
     public void ANamedServiceIsUsedAndNoneIsStarted()
     {
         using var folder = new TempFolder();

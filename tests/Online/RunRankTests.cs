@@ -57,6 +57,32 @@ public sealed class RunRankTests : IDisposable
         Assert.True(host.Object("LeaderBoard").activeSelf);
     }
 
+    [Theory]
+    [InlineData("we/ird ?x=1#")]
+    [InlineData("a/../delete")]
+    [InlineData("%2F|no")]
+    public void AHostileNameIsUploadedAndLookedUpAsItself(string name)
+    {
+        board.Add("bystander", 100000, 0, Secret);
+        Account(name, 0);
+        var host = board.Host(prefs, "Level");
+        EndRun(host, 2);
+        bool storable = !name.Contains('|');
+        if (storable)
+        {
+            Assert.True(OnlineBoard.StepUntil(host, () => Rank(host).text.StartsWith('#')));
+            Assert.StartsWith("#2", Rank(host).text);
+            Assert.Equal(host.Get<MovePlayer>().Points, board.Entry(name)!.Value.Score);
+        }
+        else
+        {
+            // The service refuses the name; the upload keeps trying at its pace and nothing else changes.
+            OnlineBoard.StepFor(host, 1.5);
+            Assert.Single(EntryLine.Lines(board.Send(OnlineRequests.Range(board.Online, 0, 10))));
+        }
+        Assert.Equal(100000, board.Entry("bystander")!.Value.Score);
+    }
+
     [Fact]
     public void ANewRecordIsUploadedWithTheHashedSecretThenRanked()
     {
