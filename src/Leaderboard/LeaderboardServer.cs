@@ -99,8 +99,8 @@ public sealed class LeaderboardServer : IAsyncDisposable, IDisposable
 
     static Task Dispatch(HttpContext context, BoardRoutes board, DocsRoute docs)
     {
-        if (!HttpMethods.IsGet(context.Request.Method) && !HttpMethods.IsHead(context.Request.Method))
-            return Answer.Error(context, 405, "only GET requests are served");
+        // GET only: a HEAD must not write either.
+        if (!HttpMethods.IsGet(context.Request.Method)) return Answer.Error(context, 405, "only GET requests are served");
         var request = RawRequest.From(context);
         var s = request.Segments;
         if (s.Count >= 1 && s[0] == "lb") return board.Handle(context, request, s.Skip(1).ToArray(), request.RawSegments.Skip(1).ToArray());

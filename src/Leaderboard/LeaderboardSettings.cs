@@ -43,6 +43,14 @@ public sealed partial class LeaderboardSettings
     /// <summary>Log the service's own warnings and errors to the console.</summary>
     public bool ConsoleLog { get; set; } = true;
 
+    /// <summary>The board a game hosts for itself: 127.0.0.1 on a free port, SQLite in its data folder, quiet.</summary>
+    public static LeaderboardSettings ForGame(string dataFolder) => new()
+    {
+        Urls = "http://127.0.0.1:0",
+        DataFolder = dataFolder,
+        ConsoleLog = false,
+    };
+
     public string ResolvedConnectionString()
     {
         if (!string.IsNullOrWhiteSpace(ConnectionString)) return ConnectionString;

@@ -21,6 +21,24 @@ public class SettingsTests
     }
 
     [Fact]
+    public async Task AGameHostsItsBoardOnAFreeLocalPortInItsDataFolder()
+    {
+        using var dir = new TempFolder();
+        await using var server = await LeaderboardServer.StartAsync(LeaderboardSettings.ForGame(dir.Path));
+        Assert.Matches(@"^http://127\.0\.0\.1:\d+$", server.BaseAddress);
+        Assert.EndsWith("/lb/", server.BoardUrl);
+        using var http = new HttpClient();
+        Assert.Equal("OK", await http.GetStringAsync($"{server.BoardUrl}{LeaderboardDefaults.PrivateCode}/add/ann/5/0/pw"));
+        Assert.True(File.Exists(dir.File(LeaderboardDefaults.DatabaseFile)));
+        Assert.StartsWith("ann|5|0|pw|", await http.GetStringAsync($"{server.BoardUrl}{LeaderboardDefaults.PublicCode}/pipe-get/ann"));
+        using var post = await http.PostAsync($"{server.BoardUrl}{LeaderboardDefaults.PrivateCode}/add/bob/5/0/pw", null);
+        Assert.Equal(System.Net.HttpStatusCode.MethodNotAllowed, post.StatusCode);
+        using var head = new HttpRequestMessage(HttpMethod.Head, $"{server.BoardUrl}{LeaderboardDefaults.PrivateCode}/add/bob/5/0/pw");
+        using var headAnswer = await http.SendAsync(head);
+        Assert.Equal("", await http.GetStringAsync($"{server.BoardUrl}{LeaderboardDefaults.PublicCode}/pipe-get/bob"));
+    }
+
+    [Fact]
     public void TheFileThenTheEnvironmentThenTheCommandLineDecide()
     {
         using var dir = new TempFolder();
