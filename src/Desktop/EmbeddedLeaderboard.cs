@@ -36,14 +36,9 @@ public sealed class EmbeddedLeaderboard : IDisposable
         }
         try
         {
-            var settings = new LeaderboardSettings
-            {
-                Urls = "http://127.0.0.1:0",
-                DataFolder = dataDir,
-                PrivateCode = online.PrivateCode,
-                PublicCode = online.PublicCode,
-                ConsoleLog = false,
-            };
+            var settings = LeaderboardSettings.ForGame(dataDir);
+            settings.PrivateCode = online.PrivateCode;
+            settings.PublicCode = online.PublicCode;
             var server = LeaderboardServer.Start(settings);
             log.Write("leaderboard: embedded service at " + server.BaseAddress);
             return new EmbeddedLeaderboard(new GameSetup { Online = online.At(server.BaseAddress) }, server);
