@@ -7,7 +7,8 @@ namespace Trilane.Bench;
 
 /// <summary>
 /// The leaderboard service over HTTP on 127.0.0.1: requests per second of a read of one entry
-/// (one in the middle of the board), a range read of 10 entries from the middle, and a write, at
+/// (one in the middle of the board), a range read of 10 entries from the middle and of the first
+/// page, and a write, at
 /// each board size, on SQLite and (when a server answers) PostgreSQL, each against the trivial
 /// /health endpoint of the same process with the same client. Boards are seeded through the
 /// store's bulk load, not over HTTP. Goals: reads at ≥ 50 % of the trivial rate; a read of one
@@ -17,7 +18,7 @@ namespace Trilane.Bench;
 /// </summary>
 public static class ServiceBench
 {
-    sealed record Result(string Backend, int Size, double Trivial, double ReadOne, double Range, double Write);
+    sealed record Result(string Backend, int Size, double Trivial, double ReadOne, double Range, double Write, double Top);
 
     public static int Run(string[] args)
     {
@@ -52,9 +53,9 @@ public static class ServiceBench
                 results.Add(Measure(backend, size, pg, seconds, workers).GetAwaiter().GetResult());
 
         Console.WriteLine();
-        Console.WriteLine($"{"backend",-9} {"entries",10} {"trivial/s",10} {"read-one/s",11} {"ratio",6} {"range/s",9} {"ratio",6} {"write/s",9} {"ratio",6}");
+        Console.WriteLine($"{"backend",-9} {"entries",10} {"trivial/s",10} {"read-one/s",11} {"ratio",6} {"range/s",9} {"ratio",6} {"page 0/s",9} {"ratio",6} {"write/s",9} {"ratio",6}");
         foreach (var r in results)
-            Console.WriteLine($"{r.Backend,-9} {r.Size,10:N0} {r.Trivial,10:N0} {r.ReadOne,11:N0} {r.ReadOne / r.Trivial,6:P0} {r.Range,9:N0} {r.Range / r.Trivial,6:P0} {r.Write,9:N0} {r.Write / r.Trivial,6:P0}");
+            Console.WriteLine($"{r.Backend,-9} {r.Size,10:N0} {r.Trivial,10:N0} {r.ReadOne,11:N0} {r.ReadOne / r.Trivial,6:P0} {r.Range,9:N0} {r.Range / r.Trivial,6:P0} {r.Top,9:N0} {r.Top / r.Trivial,6:P0} {r.Write,9:N0} {r.Write / r.Trivial,6:P0}");
         bool ok = true;
         foreach (string backend in backends)
         {
@@ -120,6 +121,7 @@ public static class ServiceBench
             string b = server.BaseAddress;
             string read = $"{b}/lb/{settings.PublicCode}/pipe-get/{Uri.EscapeDataString(middle.Name)}";
             string range = $"{b}/lb/{settings.PublicCode}/pipe/{size / 2}/10";
+            string top = $"{b}/lb/{settings.PublicCode}/pipe/0/10";
             int written = 0;
             var (check, body) = await Once(http, read);
             if (!check || !body.EndsWith("|" + (size / 2))) throw new InvalidOperationException($"the middle entry reads back as \"{body}\"");
@@ -130,6 +132,7 @@ public static class ServiceBench
                 ("trivial", () => $"{b}/health"),
                 ("read-one", () => read),
                 ("range", () => range),
+                ("first page", () => top),
                 ("write", () =>
                 {
                     int n = Interlocked.Increment(ref written);
@@ -142,9 +145,9 @@ public static class ServiceBench
             for (int round = 0; round < rounds; round++)
                 for (int k = 0; k < kinds.Length; k++)
                     counts[k] += await Loop(http, kinds[k].url, seconds / rounds, workers);
-            double trivial = counts[0] / seconds, readOne = counts[1] / seconds, rangeRate = counts[2] / seconds, write = counts[3] / seconds;
-            Console.WriteLine($"{backend} {size:N0}: trivial {trivial:N0}/s, read-one {readOne:N0}/s, range {rangeRate:N0}/s, write {write:N0}/s");
-            return new Result(backend, size, trivial, readOne, rangeRate, write);
+            double trivial = counts[0] / seconds, readOne = counts[1] / seconds, rangeRate = counts[2] / seconds, topRate = counts[3] / seconds, write = counts[4] / seconds;
+            Console.WriteLine($"{backend} {size:N0}: trivial {trivial:N0}/s, read-one {readOne:N0}/s, range {rangeRate:N0}/s, first page {topRate:N0}/s, write {write:N0}/s");
+            return new Result(backend, size, trivial, readOne, rangeRate, write, topRate);
         }
         finally
         {

@@ -196,8 +196,8 @@ public sealed class PostgresBoardStore : IBoardStore
 
     public async Task<IReadOnlyList<BoardEntry>> ReadRangeAsync(long first, int count, CancellationToken ct = default)
     {
-        await using var cmd = source.CreateCommand(RankTree.ReadRangeSql);
-        cmd.Parameters.AddWithValue("first", first);
+        await using var cmd = source.CreateCommand(first == 0 ? RankTree.ReadTopSql : RankTree.ReadRangeSql);
+        if (first != 0) cmd.Parameters.AddWithValue("first", first);
         cmd.Parameters.AddWithValue("count", count);
         await using var r = await cmd.ExecuteReaderAsync(ct);
         var list = new List<BoardEntry>();

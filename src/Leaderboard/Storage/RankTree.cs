@@ -119,6 +119,9 @@ public static class RankTree
         ORDER BY rank_key LIMIT @count
         """;
 
+    /// <summary>The first page, the one most asked for, needs no descent.</summary>
+    public const string ReadTopSql = "SELECT name, score, seconds, text, day FROM entries ORDER BY rank_key LIMIT @count";
+
     public const string ReadAllSql = "SELECT name, score, seconds, text, day FROM entries ORDER BY rank_key";
 
     /// <summary>The rows a bulk load writes: entries with their keys, the tree, and the tie counters.</summary>

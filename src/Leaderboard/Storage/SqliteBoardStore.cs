@@ -211,8 +211,8 @@ public sealed class SqliteBoardStore : IBoardStore
     sealed class ReadSession : IDisposable
     {
         public readonly SqliteConnection Connection;
-        public readonly SqliteCommand One, Range;
-        public readonly SqliteParameter Name, First, Count;
+        public readonly SqliteCommand One, Range, Top;
+        public readonly SqliteParameter Name, First, Count, TopCount;
 
         public ReadSession(string connectionString)
         {
@@ -227,12 +227,16 @@ public sealed class SqliteBoardStore : IBoardStore
             Range.CommandText = RankTree.ReadRangeSql;
             First = Range.Parameters.Add("@first", SqliteType.Integer);
             Count = Range.Parameters.Add("@count", SqliteType.Integer);
+            Top = Connection.CreateCommand();
+            Top.CommandText = RankTree.ReadTopSql;
+            TopCount = Top.Parameters.Add("@count", SqliteType.Integer);
         }
 
         public void Dispose()
         {
             One.Dispose();
             Range.Dispose();
+            Top.Dispose();
             Connection.Dispose();
         }
     }
@@ -274,7 +278,8 @@ public sealed class SqliteBoardStore : IBoardStore
         {
             s.First.Value = first;
             s.Count.Value = count;
-            using var r = s.Range.ExecuteReader();
+            s.TopCount.Value = count;
+            using var r = (first == 0 ? s.Top : s.Range).ExecuteReader();
             var list = new List<BoardEntry>();
             while (r.Read()) list.Add(ReadEntry(r));
             return Task.FromResult<IReadOnlyList<BoardEntry>>(list);
