@@ -100,6 +100,17 @@ public sealed class OnlineScreenshotTests : IDisposable
         ConfirmUntilError(change);
         Shoot(change, "account-change");
 
+        var runPrefs = Prefs();
+        runPrefs.SetInt(PrefKeys.Control, 1);
+        runPrefs.SetString(PrefKeys.PlayerRegistred, "Kite");
+        runPrefs.SetString(PrefKeys.Password, "x");
+        runPrefs.SetInt(PrefKeys.Record, 99999);
+        var run = board.Host(runPrefs, "Level");
+        run.StepSeconds(1);
+        run.Get<Trilane.Game.Run.MovePlayer>().Energy = 0;
+        Assert.True(OnlineBoard.StepUntil(run, () => run.Get<Label>("LeaderBoard").text.StartsWith('#')));
+        Shoot(run, "run-rank");
+
         var done = board.Host(Prefs(), AccountScene.Name);
         done.Step();
         Fill(done, "Newcomer", "letters");
