@@ -20,6 +20,8 @@ public sealed record CommandLineOptions
     public IReadOnlyList<ScriptedPress> Presses { get; init; } = Array.Empty<ScriptedPress>();
     /// <summary>Print a frame-time summary at exit (and the time to the first frame).</summary>
     public bool Stats { get; init; }
+    /// <summary>The leaderboard service to use (its base address) instead of the embedded one.</summary>
+    public string? Leaderboard { get; init; }
     public bool Help { get; init; }
 }
 
@@ -51,6 +53,8 @@ public static class CommandLine
                                 may be given several times
           --stats               print the time to the first frame, and a frame-time
                                 summary (median, p99, max, missed 60 Hz slots) at exit
+          --leaderboard URL     use the leaderboard service at URL (http://host:port)
+                                instead of the one the game runs itself
           --help                show this text
         """;
 
@@ -104,6 +108,16 @@ public static class CommandLine
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) return Fail($"{a} needs a folder");
                     o = o with { DataDir = Path.GetFullPath(v, currentDirectory) };
+                    break;
+                }
+                case "--leaderboard":
+                {
+                    var v = Value();
+                    if (v == null) return Fail($"{a} needs an address");
+                    if (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https")
+                        || uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0)
+                        return Fail($"{a} needs an http or https address such as http://127.0.0.1:5080, not \"{v}\"");
+                    o = o with { Leaderboard = uri.GetLeftPart(UriPartial.Path) };
                     break;
                 }
                 case "--seed":

@@ -59,8 +59,9 @@ public static class Program
         var prefs = SqlitePreferences.Open(dataDir, log);
         CoinWallet.Repair(prefs, log);
         using var closePrefs = prefs as IDisposable;
+        using var board = EmbeddedLeaderboard.Start(options.Leaderboard, dataDir, log);
         // A fault in one component is logged and the game goes on, rather than closing on the player.
-        var engine = new Engine(scenes, prefs, log, options.Seed) { Shell = new XdgShell(log), ContainErrors = true };
+        var engine = new Engine(GameScenes.Create(board.Setup), prefs, log, options.Seed) { Shell = new XdgShell(log), ContainErrors = true };
         engine.LoadSceneNow(options.Scene ?? GameScenes.First);
 
         if (options.Headless)

@@ -212,7 +212,8 @@ public class ContinueTests
         Assert.True(run.Mp.IsDead);
         Assert.Equal("30", run.Mp.RecordText!.text);
         Assert.Equal(30, run.Prefs.GetInt(PrefKeys.Record));
-        Assert.Contains("leaderboard not connected; no rank lookup", run.Host.Log.Lines);
+        Assert.Contains("looking up the rank", run.Host.Log.Lines);
+        Assert.DoesNotContain(run.Host.Log.Lines, l => l.StartsWith("uploading record", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -225,7 +226,7 @@ public class ContinueTests
         Assert.Equal(31, run.Prefs.GetInt(PrefKeys.Record));
         Assert.Equal(31, run.Mp.record);
         Assert.Equal("31", run.Mp.ScoredText!.text);
-        Assert.Contains("leaderboard not connected; record 31 not uploaded", run.Host.Log.Lines);
+        Assert.Contains("uploading record 31", run.Host.Log.Lines);
     }
 
     [Fact]

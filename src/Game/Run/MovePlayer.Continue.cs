@@ -189,8 +189,7 @@ public sealed partial class MovePlayer
         if (TotalCoins != null) TotalCoins.text = Digits(coinTotal) + "$";
     }
 
-    // The leaderboard side of the run's end plugs in here.
-    void StartRecordUpload(float point) => Log($"leaderboard not connected; record {Digits((int)point)} not uploaded");
+    void StartRecordUpload(float point) => StartCoroutine(UploadScore(point));
 
-    void StartRankLookup() => Log("leaderboard not connected; no rank lookup");
+    void StartRankLookup() => StartCoroutine(nameof(PlayerPos));
 }

@@ -14,6 +14,8 @@ public static class GameScenes
         var r = new SceneRegistry();
         r.Register("Demo", null, DemoScene.Build);
         r.Register(Level.LevelScene.Name, null, e => Level.LevelScene.Build(e, s));
+        r.Register(LeaderBoard.LeaderBoardScene.Name, LeaderBoard.LeaderBoardScene.BuildIndex, e => LeaderBoard.LeaderBoardScene.Build(e, s));
+        r.Register(Account.AccountScene.Name, Account.AccountScene.BuildIndex, e => Account.AccountScene.Build(e, s));
         return r;
     }
 }

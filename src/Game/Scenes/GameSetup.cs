@@ -1,12 +1,16 @@
+using Trilane.Game.Online;
+
 namespace Trilane.Game.Scenes;
 
 /// <summary>
-/// What the scenes are built with: tuning values and (later) the online settings. The desktop
-/// passes the data files' values; a test passes its own, and gets the scenes that ship.
+/// What the scenes are built with: tuning values and the leaderboard's address and codes. The
+/// desktop passes the data files' values (with the address of the service it runs); a test
+/// passes its own, and gets the scenes that ship.
 /// </summary>
 public sealed record GameSetup
 {
     public Tuning Tuning { get; init; } = Tuning.Default;
+    public OnlineSettings Online { get; init; } = OnlineSettings.Default;
 
     public static GameSetup Default { get; } = new();
 }

@@ -19,7 +19,7 @@ public static class PrefKeys
     public const string Vol = "vol";
     /// <summary>text: the account's user name; empty = no account.</summary>
     public const string PlayerRegistred = "PlayerRegistred";
-    /// <summary>text: the account's password.</summary>
+    /// <summary>text: the account's secret as a hash string ("pbkdf2-sha512$..."); an older build's plain password is hashed on first read.</summary>
     public const string Password = "Password";
     /// <summary>int: best score.</summary>
     public const string Record = "Record";

@@ -21,7 +21,7 @@ public static class LevelScene
 {
     public const string Name = "Level";
 
-    public static void Build(Engine e, GameSetup setup) => LevelWiring.Wire(BuildParts(e, setup.Tuning), setup.Tuning);
+    public static void Build(Engine e, GameSetup setup) => LevelWiring.Wire(BuildParts(e, setup.Tuning), setup.Tuning, setup.Online);
 
     /// <summary>Makes the scene's objects, in the order that sets their steps and drawing order.</summary>
     public static LevelParts BuildParts(Engine e, Tuning tune)

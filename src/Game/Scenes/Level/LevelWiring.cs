@@ -11,10 +11,13 @@ public static class LevelWiring
 {
     public const string RunScene = LevelScene.Name, MenuScene = "Game";
 
-    public static void Wire(LevelParts parts, Tuning tune)
+    public static void Wire(LevelParts parts, Tuning tune, Online.OnlineSettings online)
     {
         var (templates, track, player, spawning, sound, hud, panels) = parts;
         var mp = player.Run;
+        mp.WebUrl = online.WebUrl;
+        mp.PrivateCode = online.PrivateCode;
+        mp.PublicCode = online.PublicCode;
 
         WireRun(mp, parts, tune);
 

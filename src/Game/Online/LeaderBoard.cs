@@ -1,0 +1,215 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Trilane.Game.Scenes;
+using Trilane.Game.State;
+using Trilane.Platform;
+
+namespace Trilane.Game.Online;
+
+/// <summary>
+/// The leaderboard screen: the board a page at a time under a load-more control, and above it
+/// the registered player's score, position and the distance to the entry just above.
+/// </summary>
+public sealed class LeaderBoard : Behaviour
+{
+    public string PrivateCode = "";
+    public string PublicCode = "";
+    public string WebUrl = "";
+
+    public HighScore[] highscoresList = Array.Empty<HighScore>();
+    public string UsrenameofYou = "";
+    public int StartPos;
+    public int HowMuch = 10;
+    public int lingua;
+    public string[] FirstInTheWorld = { "", "" };
+    public string[] ToBeat = { "", "" };
+    public string[] LoadMores = { "", "" };
+    public Label? Tx_LoadMore;
+    public Template? ScorePrefab;
+    public Template? ScorePrefab1;
+    public Template? Score1;
+    public Template? Score2;
+    public Template? Score3;
+    public Template? Score3_Suro;
+    public Template? ScoorePrefYou;
+    public GameObject? Panel;
+    public string Brackets = "";
+    public GameObject? LoadMore;
+    public GameObject? LoadMore1;
+    public GameObject? LoadMore2;
+    public Label? ScoreText;
+    public Label? PositionText;
+    public Label? InfoText;
+
+    OnlineSettings Online => new(WebUrl, PrivateCode, PublicCode);
+
+    protected override void Start()
+    {
+        UsrenameofYou = Prefs.GetString(PrefKeys.PlayerRegistred);
+        lingua = Prefs.GetInt(PrefKeys.Lang);
+        StartCoroutine(DownloadHighScores(0));
+        StartCoroutine(JustPlayer(UsrenameofYou));
+        if (Tx_LoadMore != null) Tx_LoadMore.text = Localized.Pick(LoadMores, lingua);
+    }
+
+    public void More()
+    {
+        StartPos += HowMuch;
+        StartCoroutine(DownloadHighScores(StartPos));
+    }
+
+    public void Less() { }
+
+    public void DownloadHighScore() => StartCoroutine(nameof(DownloadHighScores), StartPos);
+
+    /// <summary>One page from <paramref name="_startP"/>; a failed page is asked for again after a growing pause.</summary>
+    public IEnumerator DownloadHighScores(int _startP)
+    {
+        var pause = new RetryPause();
+        while (true)
+        {
+            var req = Engine.Web.Get(OnlineRequests.Range(Online, _startP, Math.Max(1, HowMuch)));
+            yield return req;
+            if (req.error.Length == 0)
+            {
+                FormatHighscores(req.text, _startP);
+                Log("page from " + _startP.ToString(CultureInfo.InvariantCulture) + ": " + highscoresList.Length.ToString(CultureInfo.InvariantCulture) + " rows");
+                yield break;
+            }
+            Log("Error: " + req.error);
+            foreach (var f in pause.Wait(Time)) yield return f;
+        }
+    }
+
+    /// <summary>
+    /// Adds a page of rows under those shown. Lines that are not entry lines are skipped, so a
+    /// broken answer adds nothing rather than a half-filled row.
+    /// </summary>
+    public void FormatHighscores(string UnformattedText, int Load)
+    {
+        var lines = EntryLine.Lines(UnformattedText);
+        var rows = new List<HighScore>(lines.Count);
+        foreach (var line in lines)
+        {
+            if (!EntryLine.TryParse(line, out var entry)) continue;
+            long pos = (long)entry.Index + Load;
+            if (pos < 0 || pos >= int.MaxValue) continue;
+            rows.Add(new HighScore(entry.Name, entry.Score, entry.Date, (int)pos));
+        }
+        highscoresList = rows.ToArray();
+        Log(lines.Count.ToString(CultureInfo.InvariantCulture));
+        if (lines.Count == 0) return;
+
+        string you = Prefs.GetString(PrefKeys.PlayerRegistred);
+        foreach (var h in highscoresList) AddRow(h, you);
+
+        if (lines.Count == HowMuch) StartCoroutine(LastPlayer(lines.Count + Load));
+        else ShowLoadMore(false);
+    }
+
+    void AddRow(HighScore h, string you)
+    {
+        var template = RowTemplate(h, you);
+        if (template == null || Panel == null) return;
+        var row = Instantiate(template, Vector3.Zero, Quaternion.Identity, Panel.transform);
+        SetText(row, "Player", h.username);
+        SetText(row, "Score", h.score.ToString(CultureInfo.InvariantCulture));
+        SetText(row, "Data", h.data);
+        SetText(row, "Number", (h.NumberPos + 1).ToString(CultureInfo.InvariantCulture) + Brackets);
+    }
+
+    Template? RowTemplate(HighScore h, string you)
+    {
+        if (you.Length > 0 && h.username == you) return ScoorePrefYou;
+        bool odd = h.NumberPos % 2 == 1;
+        if (h.NumberPos < 10) return odd ? Score3 : Score3_Suro;
+        return odd ? ScorePrefab : ScorePrefab1;
+    }
+
+    static void SetText(GameObject row, string child, string text)
+    {
+        var label = row.transform.Find(child)?.gameObject.GetComponent<Label>();
+        if (label != null) label.text = text;
+    }
+
+    void ShowLoadMore(bool show)
+    {
+        LoadMore?.SetActive(show);
+        LoadMore1?.SetActive(show);
+        LoadMore2?.SetActive(show);
+    }
+
+    /// <summary>Whether the board goes on past <paramref name="LastNumber"/>: the load-more control shows only then.</summary>
+    public IEnumerator LastPlayer(int LastNumber)
+    {
+        var pause = new RetryPause();
+        while (true)
+        {
+            var req = Engine.Web.Get(OnlineRequests.Range(Online, LastNumber, 1));
+            yield return req;
+            if (req.error.Length == 0)
+            {
+                ShowLoadMore(req.text.Length > 0);
+                yield break;
+            }
+            foreach (var f in pause.Wait(Time)) yield return f;
+        }
+    }
+
+    /// <summary>The player summary: first place, or the position and the distance to the entry above.</summary>
+    public IEnumerator JustPlayer(string Player)
+    {
+        // No account: no entry to show (an empty name would read the whole board).
+        if (Player.Length == 0) yield break;
+        var pause = new RetryPause();
+        while (true)
+        {
+            var req = Engine.Web.Get(OnlineRequests.Get(Online, Player));
+            yield return req;
+            if (req.error.Length == 0)
+            {
+                if (!EntryLine.TryFirst(req.text, out var entry) || entry.Index < 0) yield break;
+                if (entry.Index == 0) AssignFirstPlace(entry.Score, 0);
+                else
+                {
+                    StartCoroutine(HighscoreSecond(entry.Score, entry.Index));
+                    Log(entry.Name + ":" + entry.Score.ToString(CultureInfo.InvariantCulture));
+                }
+                yield break;
+            }
+            foreach (var f in pause.Wait(Time)) yield return f;
+        }
+    }
+
+    public IEnumerator HighscoreSecond(int _MyScore, int _MyPosition)
+    {
+        var pause = new RetryPause();
+        while (true)
+        {
+            var req = Engine.Web.Get(OnlineRequests.Range(Online, _MyPosition - 1, 1));
+            yield return req;
+            if (req.error.Length == 0)
+            {
+                if (!EntryLine.TryFirst(req.text, out var above)) yield break;
+                AssignYourData(_MyScore, _MyPosition, above.Score, above.Name);
+                yield break;
+            }
+            foreach (var f in pause.Wait(Time)) yield return f;
+        }
+    }
+
+    public void AssignYourData(int MyScore, int MyPosition, int HisScore, string HisName)
+    {
+        if (ScoreText != null) ScoreText.text = MyScore.ToString(CultureInfo.InvariantCulture);
+        if (PositionText != null) PositionText.text = "#" + (MyPosition + 1).ToString(CultureInfo.InvariantCulture);
+        if (InfoText != null) InfoText.text = ((long)HisScore - MyScore).ToString(CultureInfo.InvariantCulture) + Localized.Pick(ToBeat, lingua) + HisName;
+    }
+
+    public void AssignFirstPlace(int ScoreFirst, int PositionFirst)
+    {
+        if (InfoText != null) InfoText.text = Localized.Pick(FirstInTheWorld, lingua);
+        if (PositionText != null) PositionText.text = (PositionFirst + 1).ToString(CultureInfo.InvariantCulture);
+        if (ScoreText != null) ScoreText.text = ScoreFirst.ToString(CultureInfo.InvariantCulture);
+    }
+}

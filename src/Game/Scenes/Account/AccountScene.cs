@@ -1,0 +1,117 @@
+using System.Numerics;
+using Trilane.Game.Online;
+using Trilane.Platform;
+using static Trilane.Game.Scenes.UiKit;
+
+namespace Trilane.Game.Scenes.Account;
+
+/// <summary>What the account screen's parts made, for the wiring step.</summary>
+public sealed record AccountParts(
+    Animator Anim, Label Completed, Label DownBox, Label Tx_Login, Label Tx_Username, Label Tx_Password,
+    GameObject Username, GameObject BoxPassword, GameObject ErrorBox, Label ErrorText,
+    Button Manage, Button Login, Button Go, Button Home);
+
+/// <summary>The account scene (build index 3): create an account, log in, or change the name.</summary>
+public static class AccountScene
+{
+    public const string Name = "Account";
+    public const int BuildIndex = 3;
+
+    public static void Build(Engine e, GameSetup setup)
+    {
+        e.Time.targetFrameRate = 60;
+        int language = e.Prefs.GetInt(State.PrefKeys.Lang);
+        string T(string key) => Localized.Pick(Localized.Get(key), language);
+
+        var canvas = e.Create("Canvas");
+        Fill(e, "Background", canvas, new Color(12, 16, 34));
+        var parts = Parts(e, canvas, T);
+        var register = e.Create("Register").Add<Register>(r => Wire(r, parts, setup.Online));
+        parts.Manage.OnClick(register.Bt_Menage_Create);
+        parts.Login.OnClick(register.Bt_Login);
+        parts.Go.OnClick(register.ButtonGo);
+        parts.Home.OnClick(register.GoHome);
+    }
+
+    static AccountParts Parts(Engine e, GameObject canvas, Func<string, string> T)
+    {
+        var card = Box(e, "AccountCard", canvas, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(640, 600), CardColor).gameObject;
+        card.GetComponent<Image>()!.Outline = new Color(255, 255, 255, 40);
+        var completed = Text(e, "Completed", card, "", new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(580, 56), 40, bold: true, shadow: true);
+
+        // Tabs: the left one creates or changes (by whether an account is stored), the right one logs in.
+        var tabs = Group(e, "Tabs", card, new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(560, 60));
+        var manage = Btn(e, "Bt_Menage_Create", tabs, "", new Vector2(0.5f, 0.5f), new Vector2(-AccountAnimations.TabX, 0), new Vector2(260, 52), new Color(44, 58, 96));
+        var downBox = Text(e, "DownBox", manage.gameObject, "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 48), 26, bold: true);
+        var login = Btn(e, "Bt_Login", tabs, "", new Vector2(0.5f, 0.5f), new Vector2(AccountAnimations.TabX, 0), new Vector2(260, 52), new Color(44, 58, 96));
+        var txLogin = Text(e, "Tx_Login", login.gameObject, "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 48), 26, bold: true);
+        Box(e, "TabMarker", tabs, new Vector2(0.5f, 1), new Vector2(-AccountAnimations.TabX, 2), new Vector2(200, 6), Accent, ImageShape.Rectangle, new Vector2(0.5f, 0));
+
+        var form = Group(e, "Form", card, new Vector2(0.5f, 0), AccountAnimations.FormHome, new Vector2(560, 300));
+        var txUser = Text(e, "Tx_Username", form, T("InsertUsername"), new Vector2(0, 0), new Vector2(0, 0), new Vector2(560, 30), 22, TextAlign.Left, Muted, bold: true, pivot: Vector2.Zero);
+        var user = Input(e, "Username", form, 34, password: false);
+        var txPass = Text(e, "Tx_Password", form, "", new Vector2(0, 0), new Vector2(0, 104), new Vector2(560, 30), 22, TextAlign.Left, Muted, bold: true, pivot: Vector2.Zero);
+        var pass = Input(e, "BoxPassword", form, 138, password: true);
+        var go = Btn(e, "Bt_Go", form, T("AccountConfirm"), new Vector2(0.5f, 0), new Vector2(0, 222), new Vector2(300, 70), Good, icon: ImageShape.Check, pivot: new Vector2(0.5f, 0));
+
+        var error = Box(e, "ErrorBox", card, new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(580, 84), new Color(120, 30, 40, 235), pivot: new Vector2(0.5f, 1));
+        error.Outline = Bad;
+        Box(e, "ErrorIcon", error.gameObject, new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(36, 36), Color.White, ImageShape.Cross, new Vector2(0, 0.5f));
+        var errorText = Text(e, "errorTxt", error.gameObject, "", new Vector2(0, 0.5f), new Vector2(68, 0), new Vector2(496, 76), 24, TextAlign.Left, pivot: new Vector2(0, 0.5f));
+        errorText.Wrap = true;
+        error.gameObject.SetActive(false);
+
+        var done = Group(e, "Done", card, new Vector2(0.5f, 0), AccountAnimations.DoneAway, new Vector2(560, 300));
+        Box(e, "DoneIcon", done, new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(90, 90), Good, ImageShape.Check, new Vector2(0.5f, 0));
+        var home = Btn(e, "Bt_GoHome", done, T("AccountContinue"), new Vector2(0.5f, 0), new Vector2(0, 170), new Vector2(300, 72), Good, icon: ImageShape.Play, pivot: new Vector2(0.5f, 0));
+
+        var anim = card.Add<Animator>(a => a.controller = AccountAnimations.Controller());
+        return new AccountParts(anim, completed, downBox, txLogin, txUser, txPass, user, pass, error.gameObject, errorText,
+            manage, login, go, home);
+    }
+
+    static GameObject Input(Engine e, string name, GameObject parent, float y, bool password)
+    {
+        var go = e.Create(name, parent);
+        go.Add<InputField>(f =>
+        {
+            f.Anchor = Vector2.Zero; f.Pivot = Vector2.Zero; f.Offset = new Vector2(0, y); f.Size = new Vector2(560, 60);
+            f.Password = password; f.CharacterLimit = 24; f.FontSize = 28;
+        });
+        return go;
+    }
+
+    static void Wire(Register r, AccountParts p, OnlineSettings online)
+    {
+        r.WebUrl = online.WebUrl;
+        r.PrivateCode = online.PrivateCode;
+        r.PublicCode = online.PublicCode;
+        r.anim = p.Anim;
+        r.Accedi = Localized.Get("Accedi");
+        r.InsertPassword = Localized.Get("InsertPassword");
+        r.InsertUsername = Localized.Get("InsertUsername");
+        r.InsertNewUsername = Localized.Get("InsertNewUsername");
+        r.Modifica = Localized.Get("Modifica");
+        r.Registrati = Localized.Get("Registrati");
+        r.CreaUnAccount = Localized.Get("CreaUnAccount");
+        r.Continua = Localized.Get("AccountDone");
+        r.ModificaUsername = Localized.Get("ModificaUsername");
+        r.ErrorFailUploadNewScore = Localized.Get("ErrorFailUploadNewScore");
+        r.ErrorFailToGetTheOldScore = Localized.Get("ErrorFailToGetTheOldScore");
+        r.ErrorDuringTheRegistration = Localized.Get("ErrorDuringTheRegistration");
+        r.ErrorPasswordDoesntMatch = Localized.Get("ErrorPasswordDoesntMatch");
+        r.ErrorUsernameAlreadyTaken = Localized.Get("ErrorUsernameAlreadyTaken");
+        r.ErrorPlayerDoesNottExist = Localized.Get("ErrorPlayerDoesNottExist");
+        r.ErrorEmptyFields = Localized.Get("ErrorEmptyFields");
+        r.ErrorPasswordNumbers = Localized.Get("ErrorPasswordNumbers");
+        r.errorObj = p.ErrorBox;
+        r.errorTxt = p.ErrorText;
+        r.Username = p.Username;
+        r.BoxPassword = p.BoxPassword;
+        r.Completed = p.Completed;
+        r.DownBox = p.DownBox;
+        r.Tx_Username = p.Tx_Username;
+        r.Tx_Password = p.Tx_Password;
+        r.Tx_Login = p.Tx_Login;
+    }
+}

@@ -1,0 +1,122 @@
+using System.Globalization;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Trilane.Leaderboard.Http;
+using Trilane.Leaderboard.Storage;
+
+namespace Trilane.Leaderboard;
+
+/// <summary>
+/// A running leaderboard service. The game starts one on 127.0.0.1 port 0 with its board in the
+/// data folder; the standalone executable starts one from its settings.
+/// </summary>
+public sealed class LeaderboardServer : IAsyncDisposable, IDisposable
+{
+    readonly WebApplication app;
+
+    LeaderboardServer(WebApplication app, IBoardStore store, string baseAddress)
+    {
+        this.app = app;
+        Store = store;
+        BaseAddress = baseAddress;
+    }
+
+    /// <summary>The first address it listens on, like "http://127.0.0.1:40123" (no trailing slash).</summary>
+    public string BaseAddress { get; }
+
+    /// <summary>The board's base address for clients: <see cref="BaseAddress"/> + "/lb/".</summary>
+    public string BoardUrl => BaseAddress + "/lb/";
+
+    public IBoardStore Store { get; }
+
+    /// <summary>Opens the store and starts listening; throws with a clear message on bad settings.</summary>
+    public static LeaderboardServer Start(LeaderboardSettings settings) => StartAsync(settings).GetAwaiter().GetResult();
+
+    public static async Task<LeaderboardServer> StartAsync(LeaderboardSettings settings, CancellationToken ct = default)
+    {
+        if (settings.Problem() is string problem) throw new ArgumentException(problem, nameof(settings));
+        IBoardStore store = OpenStore(settings);
+        try
+        {
+            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
+            builder.Logging.ClearProviders();
+            if (settings.ConsoleLog) builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+            // Request lines carry the codes: the framework logs only warnings and worse.
+            builder.Logging.SetMinimumLevel(LogLevel.Warning);
+            builder.WebHost.UseUrls(settings.ResolvedUrls());
+            builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
+            if (settings.RatePerSecond > 0) builder.Services.AddRateLimiter(o => ConfigureLimits(o, settings));
+
+            var app = builder.Build();
+            if (settings.RatePerSecond > 0) app.UseRateLimiter();
+            var board = new BoardRoutes(store, settings, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Trilane.Leaderboard"));
+            var docs = new DocsRoute(settings.ResolvedDocsFolder());
+            app.Run(context => Dispatch(context, board, docs));
+            await app.StartAsync(ct);
+            string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
+            return new LeaderboardServer(app, store, address);
+        }
+        catch
+        {
+            store.Dispose();
+            throw;
+        }
+    }
+
+    public static IBoardStore OpenStore(LeaderboardSettings settings) =>
+        settings.Storage == "postgres"
+            ? new PostgresBoardStore(settings.ConnectionString)
+            : new SqliteBoardStore(settings.ResolvedConnectionString());
+
+    static void ConfigureLimits(RateLimiterOptions o, LeaderboardSettings settings)
+    {
+        o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context =>
+            RateLimitPartition.GetTokenBucketLimiter(context.Connection.RemoteIpAddress?.ToString() ?? "", _ => new TokenBucketRateLimiterOptions
+            {
+                TokenLimit = settings.RateBurst,
+                TokensPerPeriod = settings.RatePerSecond,
+                ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+                QueueLimit = 0,
+                AutoReplenishment = true,
+            }));
+        o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+        o.OnRejected = async (rejected, ct) =>
+        {
+            var wait = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? after : TimeSpan.FromSeconds(1);
+            int seconds = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds));
+            rejected.HttpContext.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
+            rejected.HttpContext.Response.ContentType = Answer.ContentType;
+            await rejected.HttpContext.Response.WriteAsync("too many requests, try again later", ct);
+        };
+    }
+
+    static Task Dispatch(HttpContext context, BoardRoutes board, DocsRoute docs)
+    {
+        // GET only: a HEAD must not write either.
+        if (!HttpMethods.IsGet(context.Request.Method)) return Answer.Error(context, 405, "only GET requests are served");
+        var request = RawRequest.From(context);
+        var s = request.Segments;
+        if (s.Count >= 1 && s[0] == "lb") return board.Handle(context, request, s.Skip(1).ToArray(), request.RawSegments.Skip(1).ToArray());
+        if (s.Count >= 1 && s[0] == "docs") return docs.Handle(context, s.Skip(1).ToArray());
+        if (s.Count == 1 && s[0] == "health") return Answer.Text(context, 200, "OK");
+        return Answer.Error(context, 404, "no such request");
+    }
+
+    public async Task StopAsync()
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+        Store.Dispose();
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync();
+
+    public void Dispose() => StopAsync().GetAwaiter().GetResult();
+}

@@ -1,0 +1,42 @@
+using System.Runtime.InteropServices;
+using Trilane.Leaderboard;
+using Trilane.Leaderboard.Storage;
+
+SqliteBoardStore.PrepareProcess();
+
+// The service on its own: settings from leaderboard.json, TRILANE_LB_* and the command line.
+LeaderboardSettings settings;
+try
+{
+    settings = LeaderboardSettings.Load(args);
+}
+catch (Exception e) when (e is FileNotFoundException or InvalidDataException or FormatException or InvalidOperationException)
+{
+    Console.Error.WriteLine("trilane-leaderboard: " + e.Message);
+    return 2;
+}
+if (settings.Problem() is string problem)
+{
+    Console.Error.WriteLine("trilane-leaderboard: " + problem);
+    return 2;
+}
+
+LeaderboardServer server;
+try
+{
+    server = await LeaderboardServer.StartAsync(settings);
+}
+catch (Exception e)
+{
+    Console.Error.WriteLine("trilane-leaderboard: cannot start: " + e.Message);
+    return 1;
+}
+await using (server)
+{
+    Console.WriteLine($"leaderboard listening on {server.BaseAddress} ({settings.Storage})");
+    var stop = new TaskCompletionSource();
+    using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop.TrySetResult(); });
+    using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.TrySetResult(); });
+    await stop.Task;
+}
+return 0;

@@ -1,0 +1,359 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using Microsoft.Data.Sqlite;
+
+namespace Trilane.Leaderboard.Storage;
+
+/// <summary>
+/// The board in one SQLite file: WAL, synchronous=FULL (a write answered OK survives a kill or a
+/// power cut), writes under BEGIN IMMEDIATE so concurrent writers queue on the busy timeout
+/// instead of failing. Connections come from the driver's pool; readers run beside the writer.
+/// </summary>
+public sealed class SqliteBoardStore : IBoardStore
+{
+    const int BusyTimeoutMs = 30_000;
+
+    const int SqliteConfigMemStatus = 9;
+
+    readonly string connectionString;
+    readonly TimeProvider clock;
+
+    static SqliteBoardStore()
+    {
+        // SQLite's memory statistics take one process-wide lock per allocation, which serialises
+        // concurrent range reads. It can only be switched off before SQLite's first use in the
+        // process (the standalone service); later the call is refused and changes nothing.
+        SQLitePCL.Batteries_V2.Init();
+        SQLitePCL.raw.sqlite3_config(SqliteConfigMemStatus, 0);
+    }
+
+    /// <summary>Call before anything else in the process opens SQLite, for the best read concurrency.</summary>
+    public static void PrepareProcess() { }
+
+    public SqliteBoardStore(string connectionString, TimeProvider? clock = null)
+    {
+        var b = new SqliteConnectionStringBuilder(connectionString)
+        {
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = BusyTimeoutMs / 1000,
+        };
+        this.connectionString = b.ToString();
+        this.clock = clock ?? TimeProvider.System;
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(b.DataSource));
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        using var c = Open();
+        Exec(c, "PRAGMA journal_mode=WAL");
+        Exec(c, """
+            CREATE TABLE IF NOT EXISTS entries(
+                name TEXT NOT NULL PRIMARY KEY,
+                score INTEGER NOT NULL,
+                seconds INTEGER NOT NULL,
+                text TEXT NOT NULL,
+                reached INTEGER NOT NULL,
+                day TEXT NOT NULL,
+                rank_key INTEGER NOT NULL);
+            CREATE UNIQUE INDEX IF NOT EXISTS entries_rank ON entries(rank_key);
+            CREATE TABLE IF NOT EXISTS rank_tree(node INTEGER NOT NULL PRIMARY KEY, count INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS score_ties(score INTEGER NOT NULL PRIMARY KEY, last INTEGER NOT NULL);
+            """);
+    }
+
+    SqliteConnection Open()
+    {
+        var c = new SqliteConnection(connectionString);
+        c.Open();
+        Exec(c, $"PRAGMA synchronous=FULL; PRAGMA busy_timeout={BusyTimeoutMs}");
+        return c;
+    }
+
+    static void Exec(SqliteConnection c, string sql, SqliteTransaction? tx = null)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        cmd.ExecuteNonQuery();
+    }
+
+    string Today() => clock.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
+    public Task<WriteOutcome> WriteAsync(string name, long score, long? seconds, string? text, CancellationToken ct = default)
+    {
+        using var c = Open();
+        using var tx = c.BeginTransaction(deferred: false); // BEGIN IMMEDIATE: one writer at a time
+        long oldScore, oldKey;
+        using (var read = c.CreateCommand())
+        {
+            read.Transaction = tx;
+            read.CommandText = "SELECT score, text, rank_key FROM entries WHERE name = @name";
+            read.Parameters.AddWithValue("@name", name);
+            using var r = read.ExecuteReader();
+            if (!r.Read())
+            {
+                r.Close();
+                long? tie = NextTie(c, tx, score);
+                if (tie == null) return Task.FromResult(WriteOutcome.Full);
+                long key = RankTree.Key(score, tie.Value);
+                using var ins = c.CreateCommand();
+                ins.Transaction = tx;
+                ins.CommandText = "INSERT INTO entries(name, score, seconds, text, reached, day, rank_key) VALUES(@name, @score, @seconds, @text, @tie, @day, @key)";
+                ins.Parameters.AddWithValue("@name", name);
+                ins.Parameters.AddWithValue("@score", score);
+                ins.Parameters.AddWithValue("@seconds", seconds ?? 0);
+                ins.Parameters.AddWithValue("@text", text ?? "");
+                ins.Parameters.AddWithValue("@tie", tie.Value);
+                ins.Parameters.AddWithValue("@day", Today());
+                ins.Parameters.AddWithValue("@key", key);
+                ins.ExecuteNonQuery();
+                ApplyTree(c, tx, RankTree.Deltas(null, key));
+                tx.Commit();
+                return Task.FromResult(WriteOutcome.Created);
+            }
+            oldScore = r.GetInt64(0);
+            string oldText = r.GetString(1);
+            oldKey = r.GetInt64(2);
+            if (text != null && !string.Equals(text, oldText, StringComparison.Ordinal)) return Task.FromResult(WriteOutcome.TextMismatch);
+            if (score < oldScore) return Task.FromResult(WriteOutcome.KeptHigher);
+        }
+
+        using var upd = c.CreateCommand();
+        upd.Transaction = tx;
+        upd.Parameters.AddWithValue("@name", name);
+        upd.Parameters.AddWithValue("@seconds", (object?)seconds ?? DBNull.Value);
+        upd.Parameters.AddWithValue("@text", (object?)text ?? DBNull.Value);
+        if (score == oldScore)
+        {
+            // An equal score keeps the time it was first reached, so its place among ties.
+            upd.CommandText = "UPDATE entries SET seconds = COALESCE(@seconds, seconds), text = COALESCE(@text, text) WHERE name = @name";
+            upd.ExecuteNonQuery();
+        }
+        else
+        {
+            long? tie = NextTie(c, tx, score);
+            if (tie == null) return Task.FromResult(WriteOutcome.Full);
+            long key = RankTree.Key(score, tie.Value);
+            upd.CommandText = """
+                UPDATE entries SET score = @score, seconds = COALESCE(@seconds, seconds), text = COALESCE(@text, text),
+                    reached = @tie, day = @day, rank_key = @key WHERE name = @name
+                """;
+            upd.Parameters.AddWithValue("@score", score);
+            upd.Parameters.AddWithValue("@tie", tie.Value);
+            upd.Parameters.AddWithValue("@day", Today());
+            upd.Parameters.AddWithValue("@key", key);
+            upd.ExecuteNonQuery();
+            ApplyTree(c, tx, RankTree.Deltas(oldKey, key));
+        }
+        tx.Commit();
+        return Task.FromResult(WriteOutcome.Updated);
+    }
+
+    static long? NextTie(SqliteConnection c, SqliteTransaction tx, long score)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = """
+            INSERT INTO score_ties(score, last) VALUES(@score, @first)
+            ON CONFLICT(score) DO UPDATE SET last = last + 1 RETURNING last
+            """;
+        cmd.Parameters.AddWithValue("@score", score);
+        cmd.Parameters.AddWithValue("@first", RankTree.FirstTie);
+        long tie = Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+        return tie < RankTree.TieLimit ? tie : null;
+    }
+
+    static void ApplyTree(SqliteConnection c, SqliteTransaction tx, IReadOnlyDictionary<long, long> deltas)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = "INSERT INTO rank_tree(node, count) VALUES(@node, @delta) ON CONFLICT(node) DO UPDATE SET count = count + excluded.count";
+        var node = cmd.Parameters.Add("@node", SqliteType.Integer);
+        var delta = cmd.Parameters.Add("@delta", SqliteType.Integer);
+        cmd.Prepare();
+        foreach (var (n, d) in deltas)
+        {
+            node.Value = n;
+            delta.Value = d;
+            cmd.ExecuteNonQuery();
+        }
+    }
+
+    public Task<DeleteOutcome> DeleteAsync(string name, string text, CancellationToken ct = default)
+    {
+        using var c = Open();
+        using var tx = c.BeginTransaction(deferred: false);
+        long key;
+        using (var read = c.CreateCommand())
+        {
+            read.Transaction = tx;
+            read.CommandText = "SELECT text, rank_key FROM entries WHERE name = @name";
+            read.Parameters.AddWithValue("@name", name);
+            using var r = read.ExecuteReader();
+            if (!r.Read()) return Task.FromResult(DeleteOutcome.NotFound);
+            if (!string.Equals(r.GetString(0), text, StringComparison.Ordinal)) return Task.FromResult(DeleteOutcome.TextMismatch);
+            key = r.GetInt64(1);
+        }
+        using (var del = c.CreateCommand())
+        {
+            del.Transaction = tx;
+            del.CommandText = "DELETE FROM entries WHERE name = @name";
+            del.Parameters.AddWithValue("@name", name);
+            del.ExecuteNonQuery();
+        }
+        ApplyTree(c, tx, RankTree.Deltas(key, null));
+        tx.Commit();
+        return Task.FromResult(DeleteOutcome.Deleted);
+    }
+
+    /// <summary>
+    /// A reader's own connection with its statements prepared once: reads are most of the
+    /// traffic, and preparing the range query costs more than running it.
+    /// </summary>
+    sealed class ReadSession : IDisposable
+    {
+        public readonly SqliteConnection Connection;
+        public readonly SqliteCommand One, Range, Top;
+        public readonly SqliteParameter Name, First, Count, TopCount;
+
+        public ReadSession(string connectionString)
+        {
+            Connection = new SqliteConnection(connectionString);
+            Connection.Open();
+            // The recursive queries keep their working rows in memory, not in a temp file.
+            Exec(Connection, "PRAGMA temp_store=MEMORY");
+            One = Connection.CreateCommand();
+            One.CommandText = RankTree.ReadOneSql;
+            Name = One.Parameters.Add("@name", SqliteType.Text);
+            Range = Connection.CreateCommand();
+            Range.CommandText = RankTree.ReadRangeSql;
+            First = Range.Parameters.Add("@first", SqliteType.Integer);
+            Count = Range.Parameters.Add("@count", SqliteType.Integer);
+            Top = Connection.CreateCommand();
+            Top.CommandText = RankTree.ReadTopSql;
+            TopCount = Top.Parameters.Add("@count", SqliteType.Integer);
+        }
+
+        public void Dispose()
+        {
+            One.Dispose();
+            Range.Dispose();
+            Top.Dispose();
+            Connection.Dispose();
+        }
+    }
+
+    readonly System.Collections.Concurrent.ConcurrentBag<ReadSession> sessions = new();
+    volatile bool disposed;
+
+    ReadSession Rent() => sessions.TryTake(out var s) ? s : new ReadSession(connectionString);
+
+    void Return(ReadSession s)
+    {
+        if (disposed || sessions.Count >= 64) s.Dispose();
+        else sessions.Add(s);
+    }
+
+    public Task<(BoardEntry entry, long position)?> ReadOneAsync(string name, CancellationToken ct = default)
+    {
+        var s = Rent();
+        try
+        {
+            // One statement: the entry and its position come from the same snapshot.
+            s.Name.Value = name;
+            using var r = s.One.ExecuteReader();
+            if (!r.Read()) return Task.FromResult<(BoardEntry, long)?>(null);
+            return Task.FromResult<(BoardEntry, long)?>((ReadEntry(r), r.GetInt64(5)));
+        }
+        finally
+        {
+            Return(s);
+        }
+    }
+
+    static BoardEntry ReadEntry(SqliteDataReader r) => new(r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.GetString(3), r.GetString(4));
+
+    public Task<IReadOnlyList<BoardEntry>> ReadRangeAsync(long first, int count, CancellationToken ct = default)
+    {
+        var s = Rent();
+        try
+        {
+            s.First.Value = first;
+            s.Count.Value = count;
+            s.TopCount.Value = count;
+            using var r = (first == 0 ? s.Top : s.Range).ExecuteReader();
+            var list = new List<BoardEntry>();
+            while (r.Read()) list.Add(ReadEntry(r));
+            return Task.FromResult<IReadOnlyList<BoardEntry>>(list);
+        }
+        finally
+        {
+            Return(s);
+        }
+    }
+
+    public async IAsyncEnumerable<BoardEntry> ReadAllAsync([EnumeratorCancellation] CancellationToken ct = default)
+    {
+        using var c = Open();
+        using var tx = c.BeginTransaction(deferred: true); // one snapshot for the whole answer
+        using var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = RankTree.ReadAllSql;
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+        {
+            ct.ThrowIfCancellationRequested();
+            yield return ReadEntry(r);
+        }
+        await Task.CompletedTask;
+    }
+
+    public Task SeedAsync(IReadOnlyList<SeedEntry> entries, CancellationToken ct = default)
+    {
+        var plan = RankTree.Plan(entries);
+        using var c = Open();
+        using var tx = c.BeginTransaction(deferred: false);
+        using (var any = c.CreateCommand())
+        {
+            any.Transaction = tx;
+            any.CommandText = "SELECT EXISTS(SELECT 1 FROM entries)";
+            if (Convert.ToInt64(any.ExecuteScalar(), CultureInfo.InvariantCulture) != 0) throw new InvalidOperationException("a bulk load needs an empty board");
+        }
+        string day = Today();
+        using (var ins = c.CreateCommand())
+        {
+            ins.Transaction = tx;
+            ins.CommandText = "INSERT INTO entries(name, score, seconds, text, reached, day, rank_key) VALUES(@name, @score, @seconds, @text, @tie, @day, @key)";
+            var pn = ins.Parameters.Add("@name", SqliteType.Text);
+            var ps = ins.Parameters.Add("@score", SqliteType.Integer);
+            var psec = ins.Parameters.Add("@seconds", SqliteType.Integer);
+            var pt = ins.Parameters.Add("@text", SqliteType.Text);
+            var ptie = ins.Parameters.Add("@tie", SqliteType.Integer);
+            ins.Parameters.AddWithValue("@day", day);
+            var pk = ins.Parameters.Add("@key", SqliteType.Integer);
+            ins.Prepare();
+            foreach (var (e, tie, key) in plan.Entries)
+            {
+                pn.Value = e.Name; ps.Value = e.Score; psec.Value = e.Seconds; pt.Value = e.Text; ptie.Value = tie; pk.Value = key;
+                ins.ExecuteNonQuery();
+            }
+        }
+        ApplyTree(c, tx, plan.Tree);
+        using (var ties = c.CreateCommand())
+        {
+            ties.Transaction = tx;
+            ties.CommandText = "INSERT INTO score_ties(score, last) VALUES(@score, @last)";
+            var ps = ties.Parameters.Add("@score", SqliteType.Integer);
+            var pl = ties.Parameters.Add("@last", SqliteType.Integer);
+            ties.Prepare();
+            foreach (var (s, l) in plan.NextTie) { ps.Value = s; pl.Value = l; ties.ExecuteNonQuery(); }
+        }
+        tx.Commit();
+        return Task.CompletedTask;
+    }
+
+    public void Dispose()
+    {
+        disposed = true;
+        while (sessions.TryTake(out var s)) s.Dispose();
+        SqliteConnection.ClearPool(new SqliteConnection(connectionString));
+    }
+}

@@ -1,0 +1,83 @@
+using System.Diagnostics;
+using System.Net;
+using Trilane.Leaderboard;
+using Trilane.Leaderboard.Storage;
+using Trilane.Tests.Storage;
+
+namespace Trilane.Tests.Leaderboard;
+
+/// <summary>The service as its own process, killed with SIGKILL while clients are writing.</summary>
+public class ServiceKillTests(PostgresServer pg) : IClassFixture<PostgresServer>
+{
+    public static TheoryData<string> Backends => BoardRequestTests.Backends;
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends))]
+    public async Task AServiceKilledMidWriteKeepsEveryAcknowledgedWrite(string backend)
+    {
+        Skip.If(backend == "postgres" && pg.Unavailable != null, pg.Unavailable);
+        using var dir = new TempFolder();
+        string dll = Path.Combine(AppContext.BaseDirectory, "Trilane.Leaderboard.dll");
+        Assert.True(File.Exists(dll), dll);
+        string connection = backend == "postgres" ? pg.NewBoard() : "Data Source=" + dir.File(LeaderboardDefaults.DatabaseFile);
+
+        var psi = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = dir.Path };
+        foreach (string a in new[] { dll, "--urls", "http://127.0.0.1:0", "--RatePerSecond", "0" }) psi.ArgumentList.Add(a);
+        psi.Environment["TRILANE_LB_STORAGE"] = backend;
+        psi.Environment["TRILANE_LB_CONNECTIONSTRING"] = connection;
+        using var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        string? line = await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.NotNull(line);
+        string address = line!.Split(' ')[3];
+        Assert.StartsWith("http://127.0.0.1:", address);
+
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        var acknowledged = new System.Collections.Concurrent.ConcurrentDictionary<string, long>();
+        using var stop = new CancellationTokenSource();
+        var writers = Enumerable.Range(0, 4).Select(w => Task.Run(async () =>
+        {
+            for (int i = 0; !stop.IsCancellationRequested; i++)
+            {
+                string name = $"w{w}", score = i.ToString();
+                try
+                {
+                    using var r = await http.GetAsync($"{address}/lb/{LeaderboardDefaults.PrivateCode}/add/{name}/{score}/0/pw");
+                    if (r.StatusCode == HttpStatusCode.OK) acknowledged[name] = i;
+                    using var n = await http.GetAsync($"{address}/lb/{LeaderboardDefaults.PrivateCode}/add/n{w}-{i}/{i}/0/pw");
+                    if (n.StatusCode == HttpStatusCode.OK) acknowledged[$"n{w}-{i}"] = i;
+                }
+                // The kill: whatever the client was doing fails; only what was acknowledged counts.
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException or System.Net.Sockets.SocketException or IOException) { return; }
+            }
+        })).ToArray();
+
+        while (acknowledged.Count < 150) await Task.Delay(5);
+        p.Kill(); // SIGKILL: no handler, no flush, no close
+        await p.WaitForExitAsync();
+        stop.Cancel();
+        await Task.WhenAll(writers);
+
+        using IBoardStore store = backend == "postgres" ? new PostgresBoardStore(connection) : new SqliteBoardStore(connection);
+        foreach (var (name, score) in acknowledged)
+        {
+            var found = await store.ReadOneAsync(name);
+            Assert.True(found != null, $"{name} was acknowledged and is gone");
+            Assert.True(found.Value.entry.Score >= score, $"{name}: {found.Value.entry.Score} < acknowledged {score}");
+        }
+        // The positions are still in step with the entries.
+        long position = 0;
+        await foreach (var e in store.ReadAllAsync())
+            Assert.Equal(position++, (await store.ReadOneAsync(e.Name))!.Value.position);
+    }
+
+    static string DotnetHost()
+    {
+        var fromEnv = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(fromEnv) && File.Exists(fromEnv)) return fromEnv;
+        var self = Environment.ProcessPath;
+        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
+        return "dotnet";
+    }
+}

@@ -1,0 +1,86 @@
+using Trilane.Desktop;
+using Trilane.Game.Online;
+using Trilane.Platform;
+using Trilane.Tests.Storage;
+
+namespace Trilane.Tests.Online;
+
+/// <summary>The desktop's board: its own service in the data folder, or the one named on the command line.</summary>
+public sealed class EmbeddedLeaderboardTests
+{
+    static CommandLineResult Parse(params string[] args) => CommandLine.Parse(args, new[] { "Level" }, "/tmp");
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5080", "http://127.0.0.1:5080/")]
+    [InlineData("http://board.example:8080/lb/", "http://board.example:8080/lb/")]
+    [InlineData("https://board.example", "https://board.example/")]
+    public void LeaderboardTakesAnHttpAddress(string given, string kept)
+    {
+        var r = Parse("--leaderboard", given);
+        Assert.True(r.Ok, r.Error);
+        Assert.Equal(kept, r.Options!.Leaderboard);
+    }
+
+    [Theory]
+    [InlineData("ftp://board.example")]
+    [InlineData("board.example:5080")]
+    [InlineData("http://u:p@board.example")]
+    [InlineData("http://board.example/?x=1")]
+    public void LeaderboardRefusesOtherAddresses(string given)
+    {
+        var r = Parse("--leaderboard", given);
+        Assert.False(r.Ok);
+        Assert.Contains("--leaderboard", r.Error);
+    }
+
+    [Fact]
+    public void LeaderboardNeedsAValue() => Assert.False(Parse("--leaderboard").Ok);
+
+    [Fact]
+    public async Task WithoutAnAddressTheGameRunsItsOwnServiceWithItsBoardInTheDataFolder()
+    {
+        using var folder = new TempFolder();
+        using var log = new GameLog { ToStderr = false };
+        using (var board = EmbeddedLeaderboard.Start(null, folder.Path, log))
+        {
+            Assert.NotNull(board.EmbeddedAddress);
+            var uri = new Uri(board.EmbeddedAddress!);
+            Assert.Equal("127.0.0.1", uri.Host);
+            Assert.NotEqual(0, uri.Port);
+            Assert.Equal(board.EmbeddedAddress + "/lb/", board.Setup.Online.WebUrl);
+            Assert.Equal(OnlineSettings.Default.PrivateCode, board.Setup.Online.PrivateCode);
+
+            // The game's own codes work on it.
+            using var http = new HttpClient();
+            var s = board.Setup.Online;
+            Assert.True((await http.GetAsync(OnlineRequests.Add(s, "me", 12, 0, "t"))).IsSuccessStatusCode);
+            Assert.StartsWith("me|12|", await http.GetStringAsync(OnlineRequests.Get(s, "me")));
+        }
+        Assert.True(File.Exists(folder.File("leaderboard.db")));
+        // The board outlives the session.
+        using (var again = EmbeddedLeaderboard.Start(null, folder.Path, log))
+        {
+            using var http = new HttpClient();
+            Assert.StartsWith("me|12|", await http.GetStringAsync(OnlineRequests.Get(again.Setup.Online, "me")));
+        }
+    }
+
+    [Fact]
+    public void TheGamesDefaultCodesAreTheServicesDefaults()
+    {
+        Assert.Equal(Trilane.Leaderboard.LeaderboardDefaults.PrivateCode, OnlineSettings.Default.PrivateCode);
+        Assert.Equal(Trilane.Leaderboard.LeaderboardDefaults.PublicCode, OnlineSettings.Default.PublicCode);
+        Assert.Equal(Trilane.Leaderboard.LeaderboardDefaults.WebUrl, OnlineSettings.Default.WebUrl);
+    }
+
+    [Fact]
+    public void ANamedServiceIsUsedAndNoneIsStarted()
+    {
+        using var folder = new TempFolder();
+        using var log = new GameLog { ToStderr = false };
+        using var board = EmbeddedLeaderboard.Start("http://192.0.2.7:5080/", folder.Path, log);
+        Assert.Null(board.EmbeddedAddress);
+        Assert.Equal("http://192.0.2.7:5080/lb/", board.Setup.Online.WebUrl);
+        Assert.False(File.Exists(folder.File("leaderboard.db")));
+    }
+}

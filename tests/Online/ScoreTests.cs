@@ -1,0 +1,53 @@
+using Trilane.Game.Online;
+using Trilane.Platform;
+using Trilane.Tests.Storage;
+
+namespace Trilane.Tests.Online;
+
+/// <summary>The spare uploader: one attempt, reported to the log only.</summary>
+public sealed class ScoreTests : IDisposable
+{
+    readonly OnlineBoard board = new();
+    readonly TempPrefs prefs = TempPrefs.Create();
+
+    public void Dispose()
+    {
+        board.Dispose();
+        prefs.Dispose();
+    }
+
+    HeadlessHost Host()
+    {
+        var scenes = new SceneRegistry();
+        var online = board.Online;
+        scenes.Register("Spare", null, e => e.Create("Score").Add<Score>(s =>
+        {
+            s.WebUrl = online.WebUrl; s.PrivateCode = online.PrivateCode; s.PublicCode = online.PublicCode;
+        }));
+        var host = new HeadlessHost(scenes, prefs);
+        host.Load("Spare");
+        return host;
+    }
+
+    [Fact]
+    public void ANameAndScoreAreWrittenOnce()
+    {
+        using var host = Host();
+        host.Get<Score>().AddNewHighscore("spare one", 42);
+        Assert.True(OnlineBoard.StepUntil(host, () => host.Log.Lines.Contains("upload_Yes")));
+        Assert.Equal(42, board.Entry("spare one")!.Value.Score);
+    }
+
+    [Fact]
+    public void AFailureIsLoggedAndNotRepeated()
+    {
+        board.Stop();
+        using var host = Host();
+        var web = new CountingWeb(host.Engine.Web);
+        host.Engine.Web = web;
+        host.Get<Score>().AddNewHighscore("spare", 42);
+        Assert.True(OnlineBoard.StepUntil(host, () => host.Log.Lines.Any(l => l.StartsWith("Error", StringComparison.Ordinal))));
+        OnlineBoard.StepFor(host, 1.5);
+        Assert.Single(web.Sent);
+    }
+}
