@@ -1,0 +1,71 @@
+using System.Numerics;
+using Trilane.Game.Menu;
+using Trilane.Game.State;
+using Trilane.Platform;
+using static Trilane.Game.Scenes.MainMenu.MenuKit;
+using static Trilane.Game.Scenes.UiKit;
+
+namespace Trilane.Game.Scenes.Language;
+
+public sealed record LanguageParts(Label Heading, Button English, Label EnglishText, Button Italian, Label ItalianText, Button Continue, Label ContinueText);
+
+/// <summary>The first-run language choice "Cf_Language": two languages, then continue to the menu.</summary>
+public static class LanguageScene
+{
+    public const string Name = Ui.LanguageScene;
+    public const string NextScene = Ui.MenuScene;
+
+    public static void Build(Engine e)
+    {
+        e.Ui.Navigation.Enabled = true;
+        var canvas = e.Create("Canvas");
+        var selector = canvas.Add<LanguageSelector>();
+        var parts = Screen(e, canvas, selector);
+        Wire(selector, parts);
+    }
+
+    static LanguageParts Screen(Engine e, GameObject canvas, LanguageSelector selector)
+    {
+        Fill(e, "Background", canvas, new Color(12, 18, 40));
+        var card = Card(e, "LanguageCard", canvas, Centre, Vector2.Zero, new Vector2(760, 470)).gameObject;
+        Box(e, "Globe", card, TopCentre, new Vector2(0, 26), new Vector2(60, 60), new Color(90, 180, 255), ImageShape.Circle);
+        var heading = Text(e, "Tx_SelectLanguage", card, "", TopCentre, new Vector2(0, 100), new Vector2(680, 60), 40, bold: true);
+        var english = LanguageButton(e, "Bt_English", card, new Vector2(-170, 196), () => selector.Bt_Language(0), out var englishText,
+            new[] { new Color(20, 40, 120), Color.White, new Color(200, 30, 40) });
+        var italian = LanguageButton(e, "Bt_Italian", card, new Vector2(170, 196), () => selector.Bt_Language(1), out var italianText,
+            new[] { new Color(0, 146, 70), Color.White, new Color(206, 43, 55) });
+        var go = Btn(e, "Bt_Continue", card, "", BottomCentre, new Vector2(0, -34), new Vector2(320, 76), Good, () => selector.ButtonContinue(NextScene), ImageShape.ArrowRight);
+        var goText = Text(e, "Tx_Continue", go.gameObject, "", Centre, new Vector2(-20, 0), new Vector2(220, 60), 30, bold: true);
+        // The arrow goes after the caption.
+        go.transform.Find("Bt_Continue_Icon")!.gameObject.GetComponent<Image>()!.Anchor = Right;
+        go.transform.Find("Bt_Continue_Icon")!.gameObject.GetComponent<Image>()!.Pivot = Right;
+        go.transform.Find("Bt_Continue_Icon")!.gameObject.GetComponent<Image>()!.Offset = new Vector2(-24, 0);
+        go.gameObject.SetActive(false);
+        return new LanguageParts(heading, english, englishText, italian, italianText, go, goText);
+    }
+
+    static Button LanguageButton(Engine e, string name, GameObject card, Vector2 offset, Action click, out Label caption, Color[] flag)
+    {
+        var b = Btn(e, name, card, "", TopCentre, offset, new Vector2(300, 130), Neutral, click);
+        b.SelectedColor = new Color(230, 160, 30);
+        for (int i = 0; i < 3; i++)
+            Box(e, name + "_Flag" + i, b.gameObject, TopCentre, new Vector2((i - 1) * 26, 16), new Vector2(26, 48), flag[i], ImageShape.Rectangle);
+        caption = Text(e, name == "Bt_English" ? "Tx_English" : "Tx_Italian", b.gameObject, "", BottomCentre, new Vector2(0, -12), new Vector2(270, 46), 30, bold: true);
+        return b;
+    }
+
+    static void Wire(LanguageSelector s, LanguageParts p)
+    {
+        s.SelectLanguage = Localized.Get("SelectLanguage");
+        s.Italian = Localized.Get("Italian");
+        s.English = Localized.Get("English");
+        s.Continue1 = Localized.Get("Continue1");
+        s.Tx_SelectLanguage = p.Heading;
+        s.Tx_Italian = p.ItalianText;
+        s.Tx_English = p.EnglishText;
+        s.Tx_Continue = p.ContinueText;
+        s.Continue = p.Continue.gameObject;
+        s.Bt_English = p.English;
+        s.Bt_Italian = p.Italian;
+    }
+}
