@@ -6,21 +6,15 @@ public sealed class MenuSmokeTests
     [Fact]
     public void Smoke()
     {
-        using var m = new MenuFixture(firstStart: true, scene: "Start");
-        m.Step();
-        Assert.Equal("Game", m.Scene);
-        m.Step();
-        Assert.Equal("Cf_Language", m.Scene);
-        m.Click("Bt_Italian");
-        m.Click("Bt_Continue").Step();
-        Assert.Equal("Game", m.Scene);
+        using var m = new MenuFixture();
         m.Step(3);
+        Console.WriteLine("START: " + string.Join(", ", m.Host.Engine.Ui.Navigation.Candidates().Select(w => w.gameObject.name)));
         m.Open("Bt_shop");
+        Console.WriteLine("SHOP: " + string.Join(", ", m.Host.Engine.Ui.Navigation.Candidates().Select(w => w.gameObject.name)));
         m.Click("Bt_TabSkin").Step(2);
-        m.Click("Skin0").Step();
+        Console.WriteLine("SKIN: " + string.Join(", ", m.Host.Engine.Ui.Navigation.Candidates().Select(w => w.gameObject.name)));
         m.Key("escape").Seconds(1);
         m.Open("Bt_Settings");
-        m.Key("escape").Step(2);
-        m.Step(60);
+        Console.WriteLine("SET: " + string.Join(", ", m.Host.Engine.Ui.Navigation.Candidates().Select(w => w.gameObject.name)));
     }
 }

@@ -120,6 +120,8 @@ public sealed partial class Ui
         Show(Tx_QGraphics, QGraphics);
         Show(Tx_QVolume, QVolume);
         foreach (var o in OtherLabels) Show(o.Label, o.Text);
+        if (Bt_English != null) Bt_English.selected = LanguageSel == 0;
+        if (Bt_Italian != null) Bt_Italian.selected = LanguageSel == 1;
         if (controlWithSwipe) { Show(Touch, TapNo); Show(Swipe, SwipeYes); }
         else if (controlWithTouch) { Show(Touch, TapYes); Show(Swipe, SwipeNo); }
     }

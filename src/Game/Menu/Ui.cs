@@ -64,4 +64,6 @@ public sealed partial class Ui : Behaviour
     public int AALevel;
     public Button? Bt_Pen, Bt_Digital;
     public Label? Tx_Volume;
+    /// <summary>The settings panel's language buttons: the current language's stays highlighted.</summary>
+    public Button? Bt_English, Bt_Italian;
 }

@@ -57,6 +57,9 @@ public sealed class Buy : ShopItem
         if (IsThisBought) caption = TextPick.Of(ThisNumber == Selection ? menu?.Selected : menu?.Select, Lang);
         IsSelected = IsThisBought && ThisNumber == Selection;
         if (ButtonText != null) ButtonText.text = caption;
+        // An owned look shows no price, and the chosen one stands out.
+        if (IsThisBought) Price?.gameObject.SetActive(false);
+        if (Button != null) Button.selected = IsSelected;
     }
 
     public void pressBuy()

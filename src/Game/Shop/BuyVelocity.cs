@@ -56,6 +56,8 @@ public sealed class BuyVelocity : ShopItem
         IsThisBought = true;
         isSelected = Prefs.GetString(PrefKeys.IsVel) == "true";
         SetCaption(isSelected ? UnSelect : Select);
+        Price?.gameObject.SetActive(false);
+        if (Button != null) Button.selected = isSelected;
     }
 
     void SetCaption(string[] text)

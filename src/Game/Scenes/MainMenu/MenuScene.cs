@@ -69,6 +69,8 @@ public static class MenuScene
         ui.Bt_Pen = settings.Pen;
         ui.Bt_Digital = settings.Digital;
         ui.Tx_Volume = settings.Volume;
+        ui.Bt_English = settings.English;
+        ui.Bt_Italian = settings.Italian;
         ui.Buy = Localized.Get("Buy");
         ui.Select = Localized.Get("Select");
         ui.Selected = Localized.Get("Selected");

@@ -29,11 +29,11 @@ public static class NewsPanel
         book.Caption(e, "News1", "News1", left, TopLeft, new Vector2(20, 54), new Vector2(440, 60), 20, TextAlign.Left, wrap: true);
         book.Caption(e, "News2", "News2", left, TopLeft, new Vector2(20, 118), new Vector2(440, 60), 20, TextAlign.Left, wrap: true);
         book.Named_(e, "PrevRelease", left, TopLeft, new Vector2(20, 196), new Vector2(440, 34), 26, TextAlign.Left, Heading, bold: true);
-        book.Caption(e, "NewsPrev", "NewsPrev", left, TopLeft, new Vector2(20, 236), new Vector2(440, 96), 20, TextAlign.Left, wrap: true);
+        book.Caption(e, "NewsPrev", "NewsPrev", left, TopLeft, new Vector2(20, 236), new Vector2(440, 60), 20, TextAlign.Left, wrap: true);
 
         var right = Box(e, "NewsNext", line, TopRight, new Vector2(-30, 0), new Vector2(480, 350), new Color(0, 0, 0, 60)).gameObject;
         book.Named_(e, "NextRelease", right, TopLeft, new Vector2(20, 14), new Vector2(440, 34), 26, TextAlign.Left, Heading, bold: true);
-        book.Caption(e, "NewsNextText", "NewsNextText", right, TopLeft, new Vector2(20, 54), new Vector2(440, 80), 20, TextAlign.Left, wrap: true);
+        book.Caption(e, "NewsNextText", "NewsNextText", right, TopLeft, new Vector2(20, 54), new Vector2(440, 56), 20, TextAlign.Left, wrap: true);
         book.Named_(e, "ComingFeatures", right, TopLeft, new Vector2(20, 146), new Vector2(440, 34), 26, TextAlign.Left, Heading, bold: true);
         for (int i = 0; i < Coming.Length; i++)
         {

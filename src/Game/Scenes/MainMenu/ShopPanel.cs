@@ -108,8 +108,8 @@ public static class ShopPanel
         preview.gameObject.SetActive(false);
         var icon = Box(e, "DetailIcon", go, TopCentre, new Vector2(0, 54), new Vector2(140, 140), Color.White, ImageShape.Star);
         icon.gameObject.SetActive(false);
-        var title = book.Caption(e, "DetailTitle", "PickItem", go, TopCentre, new Vector2(0, 240), new Vector2(440, 50), 32, bold: true);
-        var text = book.Caption(e, "DetailInfo", "PickItemHint", go, TopCentre, new Vector2(0, 300), new Vector2(420, 160), 21, color: Muted, wrap: true);
+        var title = book.Caption(e, "DetailTitle", "PickItem", go, TopCentre, new Vector2(0, 238), new Vector2(440, 50), 34, bold: true);
+        var text = book.Caption(e, "DetailInfo", "PickItemHint", go, TopCentre, new Vector2(0, 296), new Vector2(420, 110), 22, color: Muted, wrap: true);
         var bt = Btn(e, "Bt_Detail", go, "", BottomCentre, new Vector2(0, -28), new Vector2(320, 72), Good);
         var txBt = Text(e, "TxBt", bt.gameObject, "", Centre, Vector2.Zero, new Vector2(290, 60), 28, bold: true);
         bt.gameObject.SetActive(false);

@@ -20,19 +20,17 @@ public static class StartPanel
         // A soft band toward the bottom, so the buttons sit on the ground of the picture.
         var band = Box(e, "Horizon", bg, BottomCentre, Vector2.Zero, new Vector2(1280, 260), new Color(255, 255, 255, 14), ImageShape.Rectangle);
         band.Stretch = false;
-        for (int i = 0; i < 3; i++)
-            Box(e, "Lane" + i, bg, BottomCentre, new Vector2((i - 1) * 300, 0), new Vector2(10, 260), new Color(255, 255, 255, 22), ImageShape.Rectangle);
 
         var panel = Group(e, "PanelStart", canvas, TopLeft, Vector2.Zero, new Vector2(Widget.CanvasWidth, Widget.CanvasHeight));
         var hero = Group(e, "Hero", panel, TopCentre, Vector2.Zero, new Vector2(900, 460));
-        book.Caption(e, "GameTitle", "GameTitle", hero, TopCentre, new Vector2(0, 92), new Vector2(820, 110), 96, bold: true, color: Color.White);
+        book.Caption(e, "GameTitle", "GameTitle", hero, TopCentre, new Vector2(0, 92), new Vector2(820, 110), 96, bold: true, color: Color.White).Shadow = true;
         book.Caption(e, "Tagline", "Tagline", hero, TopCentre, new Vector2(0, 202), new Vector2(820, 40), 26, color: Muted);
         var play = CaptionButton(e, "Bt_Play", hero, TopCentre, new Vector2(0, 282), new Vector2(340, 104), new Color(30, 170, 110),
             () => ui.StartGame(PlayScene), g => book.Caption(e, "Bt_Play_Text", "Play", g, Centre, Vector2.Zero, new Vector2(300, 90), 44), ImageShape.Play);
 
-        var chip = Box(e, "WalletChip", panel, TopRight, new Vector2(-28, 28), new Vector2(200, 56), new Color(0, 0, 0, 90));
+        var chip = Box(e, "WalletChip", panel, TopRight, new Vector2(-28, 28), new Vector2(170, 56), new Color(0, 0, 0, 90));
         Box(e, "WalletCoin", chip.gameObject, Left, new Vector2(14, 0), new Vector2(34, 34), Accent, ImageShape.Coin);
-        var wallet = Text(e, "MenuWallet", chip.gameObject, "0", Left, new Vector2(58, 0), new Vector2(130, 44), 30, TextAlign.Left, Accent, bold: true);
+        var wallet = Text(e, "MenuWallet", chip.gameObject, "0", Left, new Vector2(58, 0), new Vector2(100, 44), 30, TextAlign.Left, Accent, bold: true);
 
         var bar = Group(e, "ButtonBar", panel, BottomCentre, new Vector2(0, -34), new Vector2(1120, 112));
         var tiles = new (string Name, string Key, ImageShape Icon, Action Click)[]
