@@ -48,3 +48,22 @@ public sealed class MenuFixture : IDisposable
         Prefs.Dispose();
     }
 }
+
+/// <summary>Shop helpers over the menu fixture.</summary>
+public static class ShopSteps
+{
+    /// <summary>Scrolls the shop's list until the named control can be clicked, as a player would with the wheel.</summary>
+    public static MenuFixture Reveal(this MenuFixture m, string name)
+    {
+        var list = m.Host.Get<ScrollView>("Scroll");
+        for (float s = 0; s < 3000; s += 40)
+        {
+            list.Scroll = s;
+            m.Host.Engine.Ui.RefreshLayout();
+            if (m.Host.IsClickable(name)) return m;
+        }
+        throw new InvalidOperationException($"\"{name}\" never comes into view");
+    }
+
+    public static MenuFixture Tap(this MenuFixture m, string name) => m.Reveal(name).Click(name);
+}
