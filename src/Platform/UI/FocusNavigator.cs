@@ -30,6 +30,11 @@ public sealed class FocusNavigator
     internal void Process(InputState input)
     {
         if (!Enabled) return;
+        bool navigating = input.GetKeyDown("tab") || input.GetKeyDown("right") || input.GetKeyDown("left") || input.GetKeyDown("down")
+            || input.GetKeyDown("up") || input.GetKeyDown("enter") || input.GetKeyDown("space");
+        if (!navigating && Focused == null) return;
+        // What shows may have changed since the last frame's drawing: look at the scene as it is now.
+        engine.Ui.RefreshLayout();
         if (Focused != null && !IsFocusable(Focused)) Focused = null;
         bool shift = input.GetKey("shift");
         if (input.GetKeyDown("tab")) Move(shift ? -1 : 1);
@@ -47,15 +52,24 @@ public sealed class FocusNavigator
         var order = engine.Ui.DrawOrder.ToArray();
         for (int i = 0; i < order.Length; i++)
             if (IsFocusable(order[i])) candidates.Add(order[i]);
-        var centres = candidates.Select(w => (w, c: w.Rect.Center)).OrderBy(p => p.c.Y).ToList();
-        var sorted = new List<Widget>(centres.Count);
-        for (int i = 0; i < centres.Count;)
+        // A scrolling list reads as one block at its place on the canvas, its rows in list order
+        // whatever the scroll, so the focus walks into a list, through it and out again.
+        var keyed = candidates.Select(w =>
         {
-            // Controls whose centres lie within a few units of each other share a row.
+            var c = w.Rect.Center;
+            var list = EnclosingList(w);
+            if (list == null) return (w, y: c.Y, x: c.X, innerY: 0f, innerX: 0f);
+            var r = list.Rect;
+            return (w, y: r.Y, x: r.X, innerY: MathF.Round((c.Y + list.Scroll) / 16f), innerX: c.X);
+        }).OrderBy(k => k.y).ToList();
+        var sorted = new List<Widget>(keyed.Count);
+        for (int i = 0; i < keyed.Count;)
+        {
+            // Controls whose places lie within a few units of each other share a row.
             int j = i;
-            float top = centres[i].c.Y;
-            while (j < centres.Count && centres[j].c.Y - top < 16) j++;
-            sorted.AddRange(centres.Skip(i).Take(j - i).OrderBy(p => p.c.X).Select(p => p.w));
+            float top = keyed[i].y;
+            while (j < keyed.Count && keyed[j].y - top < 16) j++;
+            sorted.AddRange(keyed.Skip(i).Take(j - i).OrderBy(k => k.x).ThenBy(k => k.innerY).ThenBy(k => k.innerX).Select(k => k.w));
             i = j;
         }
         candidates.Clear();
@@ -92,8 +106,9 @@ public sealed class FocusNavigator
             if (w == Focused) continue;
             var d = w.Rect.Center - from;
             float along = Vector2.Dot(d, dir);
-            if (along <= 1) continue;
             float across = MathF.Abs(dir.X * d.Y - dir.Y * d.X);
+            // Only what lies within a wide cone ahead counts: a neighbour in the same row is not "below".
+            if (along <= 1 || along < across * 0.5f) continue;
             // Straight ahead beats off to the side.
             float score = along + across * 2.5f;
             if (score < bestScore) { bestScore = score; best = w; }
