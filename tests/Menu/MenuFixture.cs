@@ -9,7 +9,7 @@ namespace Trilane.Tests.Menu;
 /// <summary>The shipped scenes on a real store in a temporary folder, driven headlessly.</summary>
 public sealed class MenuFixture : IDisposable
 {
-    public MenuFixture(Action<IPreferences>? prefs = null, bool firstStart = false, string scene = "Game")
+    public MenuFixture(Action<IPreferences>? prefs = null, bool firstStart = false, string scene = "Game", GameSetup? setup = null)
     {
         Prefs = TempPrefs.Create();
         if (!firstStart)
@@ -19,7 +19,7 @@ public sealed class MenuFixture : IDisposable
             Prefs.SetInt(PrefKeys.Control, 1);
         }
         prefs?.Invoke(Prefs);
-        Host = new HeadlessHost(GameScenes.Create(), Prefs, seed: 1).Load(scene);
+        Host = new HeadlessHost(GameScenes.Create(setup), Prefs, seed: 1).Load(scene);
     }
 
     public TempPrefs Prefs { get; }
