@@ -93,6 +93,18 @@ public sealed class FocusNavigatorTests
     }
 
     [Fact]
+    public void WithoutArrowKeysOnlyTabMovesTheFocus()
+    {
+        var (h, _) = Scene();
+        using var _h = h;
+        h.Engine.Ui.Navigation.ArrowKeys = false;
+        h.PressKey("down").Step();
+        Assert.Null(Focused(h));
+        h.PressKey("tab").Step().PressKey("right").Step();
+        Assert.Equal("A", Focused(h));
+    }
+
+    [Fact]
     public void ASceneThatDoesNotOptInIgnoresTheKeys()
     {
         var (h, made) = Scene(enabled: false);

@@ -18,30 +18,32 @@ public sealed class FocusNavigator
     /// <summary>Whether the scene answers the navigation keys (menus switch it on; the run does not).</summary>
     public bool Enabled { get; set; }
 
+    /// <summary>Whether the arrows move the focus too; a scene that steers with them (the run) keeps Tab alone.</summary>
+    public bool ArrowKeys { get; set; } = true;
+
     /// <summary>The focused control, or null.</summary>
     public Widget? Focused { get; private set; }
 
     internal void Clear()
     {
         Enabled = false;
+        ArrowKeys = true;
         Focused = null;
     }
 
     internal void Process(InputState input)
     {
         if (!Enabled) return;
-        bool navigating = input.GetKeyDown("tab") || input.GetKeyDown("right") || input.GetKeyDown("left") || input.GetKeyDown("down")
-            || input.GetKeyDown("up") || input.GetKeyDown("enter") || input.GetKeyDown("space");
+        bool arrows = ArrowKeys && (input.GetKeyDown("right") || input.GetKeyDown("left") || input.GetKeyDown("down") || input.GetKeyDown("up"));
+        bool navigating = arrows || input.GetKeyDown("tab") || input.GetKeyDown("enter") || input.GetKeyDown("space");
         if (!navigating && Focused == null) return;
         // What shows may have changed since the last frame's drawing: look at the scene as it is now.
         engine.Ui.RefreshLayout();
         if (Focused != null && !IsFocusable(Focused)) Focused = null;
         bool shift = input.GetKey("shift");
         if (input.GetKeyDown("tab")) Move(shift ? -1 : 1);
-        else if (input.GetKeyDown("right")) MoveToward(new Vector2(1, 0));
-        else if (input.GetKeyDown("left")) MoveToward(new Vector2(-1, 0));
-        else if (input.GetKeyDown("down")) MoveToward(new Vector2(0, 1));
-        else if (input.GetKeyDown("up")) MoveToward(new Vector2(0, -1));
+        else if (arrows) MoveToward(input.GetKeyDown("right") ? new Vector2(1, 0) : input.GetKeyDown("left") ? new Vector2(-1, 0)
+            : input.GetKeyDown("down") ? new Vector2(0, 1) : new Vector2(0, -1));
         if (Focused != null && (input.GetKeyDown("enter") || input.GetKeyDown("space"))) Press(Focused);
     }
 

@@ -50,6 +50,9 @@ public static class LevelScene
         e.Create("Music", sounds).Add<AudioSource>(a => { a.clip = "music_run"; a.loop = true; a.playOnAwake = true; a.volume = 0.5f; });
         mp.audio = e.Create("Pickup", sounds).Add<AudioSource>(a => a.clip = "pickup");
 
+        // Tab and Enter reach the run's panels from the keyboard; the arrows stay the lane keys.
+        e.Ui.Navigation.Enabled = true;
+        e.Ui.Navigation.ArrowKeys = false;
         var canvas = e.Create("Canvas");
         bool laneButtons = e.Prefs.GetInt(PrefKeys.Control) == 1;
         LevelHud.Build(e, canvas, mp, language, laneButtons);
