@@ -19,8 +19,8 @@ public static class WinPanel
         book.Named_(e, "Title", panel, TopCentre, new Vector2(0, 94), new Vector2(620, 54), 42, bold: true);
         book.Named_(e, "Description", panel, TopCentre, new Vector2(0, 152), new Vector2(600, 64), 22, color: Muted, wrap: true);
         book.Named_(e, "YouReceived", panel, TopCentre, new Vector2(0, 222), new Vector2(600, 34), 24);
-        Box(e, "WinCoinIcon", panel, TopCentre, new Vector2(-90, 266), new Vector2(52, 52), Accent, ImageShape.Coin);
-        var coin = Text(e, "Tx_Coin", panel, "", TopCentre, new Vector2(30, 262), new Vector2(200, 60), 50, TextAlign.Left, Accent, bold: true);
+        Box(e, "WinCoinIcon", panel, TopCentre, new Vector2(-64, 266), new Vector2(52, 52), Accent, ImageShape.Coin);
+        var coin = Text(e, "Tx_Coin", panel, "", TopCentre, new Vector2(76, 262), new Vector2(200, 60), 50, TextAlign.Left, Accent, bold: true);
         var get = CaptionButton(e, "Bt_Get", panel, BottomCentre, new Vector2(0, -30), new Vector2(280, 74), Good, ui.ButtonBack,
             g => book.Named_(e, "Get", g, Centre, Vector2.Zero, new Vector2(200, 60), 30), ImageShape.Check);
         panel.SetActive(false);
