@@ -211,4 +211,21 @@ public sealed class MenuLabelAndSettingsTests
         Assert.Contains(m.Host.Log.Lines, l => l.Contains("\"Tutorial\" does not exist"));
         Assert.True(m.Shown("PanelSettings"));
     }
+
+    [Fact]
+    public void AControlLightsItsSectionAndTheSwitcherFiresTheOthersOff()
+    {
+        using var m = Settings();
+        var sections = m.Host.Get<SettingsAnimations>("PanelSettings");
+        m.Click("Bt_AAUp").Seconds(0.3f);
+        Assert.Equal(new[] { "AA", "NoVolume", "NoGraphics", "NoGeneral", "NoTheme", "NoLanguage" }, sections.Anim1!.FiredTriggers.TakeLast(6));
+        Assert.Equal("AA", sections.Anim!.FiredTriggers[^1]);
+        Assert.Equal(1f, m.Host.Get<Image>("SectionAA").Alpha, 2);
+        Assert.True(m.Host.Get<Image>("SectionLingua").Alpha < 0.8f);
+        m.Click("Bt_Italian");
+        Assert.Equal(new[] { "Language", "NoAA", "NoVolume", "NoGraphics", "NoGeneral", "NoTheme" }, sections.Anim1.FiredTriggers.TakeLast(6));
+        m.Ui.HasToReset = false;
+        sections.TouchSomething();
+        Assert.True(m.Ui.HasToReset);
+    }
 }

@@ -210,6 +210,9 @@ public static class MenuScene
         ui.OtherLabels = book.Other;
 
         start.Panel.Add<WalletLabel>(w => w.Text = start.Wallet);
+        settings.Sections.Anim = settings.Anim;
+        settings.Sections.Anim1 = settings.Anim1;
+        settings.Sections.Canvass = ui.gameObject;
 
         var m = shop.Manager;
         m.coinAdder = shop.CoinAdder;
