@@ -28,6 +28,10 @@ public sealed class InputMapper
         list.Add((KeyboardKey.KpEnter, "enter", null));
         list.Add((KeyboardKey.Backspace, "backspace", null));
         list.Add((KeyboardKey.F11, "f11", null));
+        // Menu focus: Tab / Shift+Tab.
+        list.Add((KeyboardKey.Tab, "tab", null));
+        list.Add((KeyboardKey.LeftShift, "shift", null));
+        list.Add((KeyboardKey.RightShift, "shift", null));
         // The arrows also steer as the letter keys do.
         list.Add((KeyboardKey.Left, "left", "a"));
         list.Add((KeyboardKey.Right, "right", "d"));
@@ -73,10 +77,12 @@ public sealed class InputMapper
     void FeedGamepad()
     {
         if (!Raylib.IsGamepadAvailable(0)) return;
-        Pad(GamepadButton.LeftFaceLeft, "a");
-        Pad(GamepadButton.LeftFaceRight, "d");
-        Pad(GamepadButton.LeftFaceUp, "w");
-        Pad(GamepadButton.LeftFaceDown, "s");
+        // The d-pad is the arrows (which steer a run as the letters do); A presses, B is back.
+        Pad(GamepadButton.LeftFaceLeft, "left"); Pad(GamepadButton.LeftFaceLeft, "a");
+        Pad(GamepadButton.LeftFaceRight, "right"); Pad(GamepadButton.LeftFaceRight, "d");
+        Pad(GamepadButton.LeftFaceUp, "up"); Pad(GamepadButton.LeftFaceUp, "w");
+        Pad(GamepadButton.LeftFaceDown, "down"); Pad(GamepadButton.LeftFaceDown, "s");
+        Pad(GamepadButton.RightFaceDown, "enter");
         Pad(GamepadButton.RightFaceRight, "escape");
         Pad(GamepadButton.MiddleRight, "escape");
     }

@@ -108,15 +108,14 @@ public sealed class LevelSceneTests : IDisposable
     }
 
     [Fact]
-    public void TheMenuControlOfThePausePanelResumesAndWaitsForTheMenu()
+    public void TheMenuControlOfThePausePanelResumesAndGoesToTheMenu()
     {
         using var host = Host(Prefs());
         host.Step(10);
         host.Click("Bt_Pause").Step();
         host.Click("Bt_PauseMenu").Step();
         Assert.Equal(1, host.Engine.Time.timeScale);
-        Assert.Equal(LevelScene.Name, host.Engine.SceneName);
-        Assert.Contains(host.Log.Lines, l => l.Contains("\"Game\" does not exist"));
+        Assert.Equal("Game", host.Engine.SceneName);
     }
 
     [Fact]

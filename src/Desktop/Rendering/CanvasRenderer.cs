@@ -15,6 +15,7 @@ public sealed class CanvasRenderer : IDisposable
 {
     readonly Engine engine;
     readonly FontSet fonts = new();
+    readonly PreviewPainter previews = new();
     float scale;
     Rectangle? clip;
     Widget? hovered;
@@ -49,12 +50,24 @@ public sealed class CanvasRenderer : IDisposable
                 case InputField f: DrawInput(f, r, alpha); break;
                 case Toggle t: DrawToggle(t, r, alpha); break;
                 case ScrollView sv: DrawScrollView(sv, r, alpha); break;
+                case MaterialPreview p: previews.Draw(p, r, alpha, scale); break;
             }
             DrawVideo(w, r, alpha);
         }
         SetClip(null);
+        DrawFocusRing();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>The keyboard focus: a bright ring around the focused control.</summary>
+    void DrawFocusRing()
+    {
+        if (engine.Ui.Navigation.Focused is not Widget f || !f.isActiveAndEnabled) return;
+        var r = Px(f.Rect);
+        float g = 4 * scale;
+        var ring = new Rectangle(r.X - g, r.Y - g, r.Width + 2 * g, r.Height + 2 * g);
+        Raylib.DrawRectangleRoundedLinesEx(ring, ShapePainter.Roundness(ring, scale), 8, MathF.Max(2, 3 * scale), new RlColor(255, 225, 90, 255));
     }
 
     Rectangle Px(RectF r) => new(r.X * scale, r.Y * scale, r.W * scale, r.H * scale);
@@ -273,5 +286,9 @@ public sealed class CanvasRenderer : IDisposable
         }
     }
 
-    public void Dispose() => fonts.Dispose();
+    public void Dispose()
+    {
+        fonts.Dispose();
+        previews.Dispose();
+    }
 }

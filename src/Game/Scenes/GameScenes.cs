@@ -5,13 +5,16 @@ namespace Trilane.Game.Scenes;
 /// <summary>The game's scenes by name and build index.</summary>
 public static class GameScenes
 {
-    /// <summary>The scene the desktop opens when none is named.</summary>
-    public const string First = Level.LevelScene.Name;
+    /// <summary>The scene the desktop opens when none is named: the start screen, which moves on to the menu.</summary>
+    public const string First = Start.StartScene.Name;
 
     public static SceneRegistry Create(GameSetup? setup = null)
     {
         var s = setup ?? GameSetup.Default;
         var r = new SceneRegistry();
+        r.Register(Start.StartScene.Name, Start.StartScene.BuildIndex, Start.StartScene.Build);
+        r.Register(MainMenu.MenuScene.Name, MainMenu.MenuScene.BuildIndex, e => MainMenu.MenuScene.Build(e, s));
+        r.Register(Language.LanguageScene.Name, null, Language.LanguageScene.Build);
         r.Register("Demo", null, DemoScene.Build);
         r.Register(Level.LevelScene.Name, null, e => Level.LevelScene.Build(e, s));
         r.Register(LeaderBoard.LeaderBoardScene.Name, LeaderBoard.LeaderBoardScene.BuildIndex, e => LeaderBoard.LeaderBoardScene.Build(e, s));

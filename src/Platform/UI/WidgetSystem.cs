@@ -17,7 +17,14 @@ public sealed class WidgetSystem : IEngineSystem
     InputField? focused;
     bool orderDirty = true;
 
-    internal WidgetSystem(Engine engine) => this.engine = engine;
+    internal WidgetSystem(Engine engine)
+    {
+        this.engine = engine;
+        Navigation = new FocusNavigator(engine);
+    }
+
+    /// <summary>Keyboard focus, for the scenes that switch it on.</summary>
+    public FocusNavigator Navigation { get; }
 
     /// <summary>The canvas: 1280×720 scaled to fit the screen, extended along the longer side.</summary>
     public Vector2 CanvasSize
@@ -107,6 +114,7 @@ public sealed class WidgetSystem : IEngineSystem
         pressed = null;
         focused = null;
         scriptedClicks.Clear();
+        Navigation.Clear();
     }
 
     internal void Focus(InputField f)
@@ -245,6 +253,7 @@ public sealed class WidgetSystem : IEngineSystem
             if (focused.isActiveAndEnabled && focused.interactable) focused.Type(input.TypedText);
             else { focused.IsFocused = false; focused = null; }
         }
+        Navigation.Process(input);
     }
 
     void ScriptedClick(string name)

@@ -34,6 +34,9 @@ public static class LevelScene
         var player = LevelPlayer.Build(e, tune);
         var spawning = LevelSpawning.Build(e, track);
         var sound = LevelSound.Build(e);
+        // Tab and Enter reach the run's panels from the keyboard; the arrows stay the lane keys.
+        e.Ui.Navigation.Enabled = true;
+        e.Ui.Navigation.ArrowKeys = false;
         var canvas = e.Create("Canvas");
         var hud = LevelHud.Build(e, canvas, T, laneButtons: e.Prefs.GetInt(PrefKeys.Control) == 1);
         var panels = LevelPanels.Build(e, canvas, T);

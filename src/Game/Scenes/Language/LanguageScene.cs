@@ -1,0 +1,87 @@
+using System.Numerics;
+using Trilane.Game.Menu;
+using Trilane.Game.State;
+using Trilane.Platform;
+using static Trilane.Game.Scenes.MainMenu.MenuKit;
+using static Trilane.Game.Scenes.UiKit;
+
+namespace Trilane.Game.Scenes.Language;
+
+public sealed record LanguageParts(Label Heading, Button English, Label EnglishText, Button Italian, Label ItalianText, Button Continue, Label ContinueText);
+
+/// <summary>The first-run language choice "Cf_Language": two languages, then continue to the menu.</summary>
+public static class LanguageScene
+{
+    public const string Name = Ui.LanguageScene;
+    public const string NextScene = Ui.MenuScene;
+
+    public static void Build(Engine e)
+    {
+        e.Ui.Navigation.Enabled = true;
+        var canvas = e.Create("Canvas");
+        var selector = canvas.Add<LanguageSelector>();
+        var parts = Screen(e, canvas, selector);
+        Wire(selector, parts);
+    }
+
+    static LanguageParts Screen(Engine e, GameObject canvas, LanguageSelector selector)
+    {
+        Fill(e, "Background", canvas, new Color(12, 18, 40));
+        var card = Card(e, "LanguageCard", canvas, Centre, Vector2.Zero, new Vector2(760, 470)).gameObject;
+        var heading = Text(e, "Tx_SelectLanguage", card, "", TopCentre, new Vector2(0, 56), new Vector2(680, 60), 44, bold: true);
+        var english = LanguageButton(e, "Bt_English", card, new Vector2(-170, 150), () => selector.Bt_Language(0), out var englishText, BritishFlag);
+        var italian = LanguageButton(e, "Bt_Italian", card, new Vector2(170, 150), () => selector.Bt_Language(1), out var italianText, ItalianFlag);
+        var go = Btn(e, "Bt_Continue", card, "", BottomCentre, new Vector2(0, -34), new Vector2(320, 76), Good, () => selector.ButtonContinue(NextScene), ImageShape.ArrowRight);
+        var goText = Text(e, "Tx_Continue", go.gameObject, "", Centre, new Vector2(-20, 0), new Vector2(220, 60), 30, bold: true);
+        // The arrow goes after the caption.
+        go.transform.Find("Bt_Continue_Icon")!.gameObject.GetComponent<Image>()!.Anchor = Right;
+        go.transform.Find("Bt_Continue_Icon")!.gameObject.GetComponent<Image>()!.Pivot = Right;
+        go.transform.Find("Bt_Continue_Icon")!.gameObject.GetComponent<Image>()!.Offset = new Vector2(-24, 0);
+        go.gameObject.SetActive(false);
+        return new LanguageParts(heading, english, englishText, italian, italianText, go, goText);
+    }
+
+    static readonly Vector2 FlagSize = new(78, 48);
+
+    static void ItalianFlag(Engine e, GameObject flag)
+    {
+        var colours = new[] { new Color(0, 146, 70), Color.White, new Color(206, 43, 55) };
+        for (int i = 0; i < 3; i++)
+            Box(e, "Band" + i, flag, TopLeft, new Vector2(i * 26, 0), new Vector2(26, 48), colours[i], ImageShape.Rectangle);
+    }
+
+    /// <summary>A simple union flag: a blue field with a red cross edged in white.</summary>
+    static void BritishFlag(Engine e, GameObject flag)
+    {
+        Box(e, "Field", flag, TopLeft, Vector2.Zero, FlagSize, new Color(1, 33, 105), ImageShape.Rectangle);
+        Box(e, "WhiteAcross", flag, Centre, Vector2.Zero, new Vector2(78, 16), Color.White, ImageShape.Rectangle);
+        Box(e, "WhiteDown", flag, Centre, Vector2.Zero, new Vector2(18, 48), Color.White, ImageShape.Rectangle);
+        Box(e, "RedAcross", flag, Centre, Vector2.Zero, new Vector2(78, 9), new Color(200, 16, 46), ImageShape.Rectangle);
+        Box(e, "RedDown", flag, Centre, Vector2.Zero, new Vector2(10, 48), new Color(200, 16, 46), ImageShape.Rectangle);
+    }
+
+    static Button LanguageButton(Engine e, string name, GameObject card, Vector2 offset, Action click, out Label caption, Action<Engine, GameObject> paintFlag)
+    {
+        var b = Btn(e, name, card, "", TopCentre, offset, new Vector2(300, 130), Neutral, click);
+        b.SelectedColor = new Color(230, 160, 30);
+        var flag = Group(e, name + "_Flag", b.gameObject, TopCentre, new Vector2(0, 16), FlagSize);
+        paintFlag(e, flag);
+        caption = Text(e, name == "Bt_English" ? "Tx_English" : "Tx_Italian", b.gameObject, "", BottomCentre, new Vector2(0, -12), new Vector2(270, 46), 30, bold: true);
+        return b;
+    }
+
+    static void Wire(LanguageSelector s, LanguageParts p)
+    {
+        s.SelectLanguage = Localized.Get("SelectLanguage");
+        s.Italian = Localized.Get("Italian");
+        s.English = Localized.Get("English");
+        s.Continue1 = Localized.Get("Continue1");
+        s.Tx_SelectLanguage = p.Heading;
+        s.Tx_Italian = p.ItalianText;
+        s.Tx_English = p.EnglishText;
+        s.Tx_Continue = p.ContinueText;
+        s.Continue = p.Continue.gameObject;
+        s.Bt_English = p.English;
+        s.Bt_Italian = p.Italian;
+    }
+}

@@ -1,0 +1,46 @@
+using System.Numerics;
+using Trilane.Game.Menu;
+using Trilane.Platform;
+using static Trilane.Game.Scenes.MainMenu.MenuKit;
+using static Trilane.Game.Scenes.UiKit;
+
+namespace Trilane.Game.Scenes.MainMenu;
+
+public sealed record OverlayParts(GameObject Panel, Button Back);
+
+/// <summary>The cards that open over the start panel (info, news, gift) share a frame: a title and a back button.</summary>
+public static class Overlay
+{
+    public static readonly Vector2 Size = new(1040, 466), At = new(0, 96);
+
+    public static (GameObject Panel, Button Back) Frame(Engine e, string name, GameObject canvas, Ui ui, LabelBook book, Vector2? size = null, Vector2? at = null)
+    {
+        var card = Card(e, name, canvas, TopCentre, at ?? At, size ?? Size);
+        var back = CaptionButton(e, name + "_Back", card.gameObject, TopRight, new Vector2(-20, 20), new Vector2(170, 52), Neutral, ui.ButtonBack,
+            g => book.Caption(e, name + "_BackText", "Back", g, Centre, Vector2.Zero, new Vector2(110, 44), 22), ImageShape.ArrowLeft);
+        return (card.gameObject, back);
+    }
+}
+
+/// <summary>The info panel: how to play, credits and contacts.</summary>
+public static class InfoPanel
+{
+    public static OverlayParts Build(Engine e, GameObject canvas, Ui ui, LabelBook book)
+    {
+        var (panel, back) = Overlay.Frame(e, "PanelInfo", canvas, ui, book);
+        book.Named_(e, "InfoTitle", panel, TopLeft, new Vector2(36, 24), new Vector2(760, 56), 40, TextAlign.Left, bold: true);
+
+        var how = Box(e, "HowToPlayBox", panel, TopLeft, new Vector2(30, 100), new Vector2(520, 340), new Color(0, 0, 0, 60));
+        book.Caption(e, "HowToPlay", "HowToPlay", how.gameObject, TopLeft, new Vector2(20, 14), new Vector2(480, 36), 26, TextAlign.Left, Heading, bold: true);
+        book.Caption(e, "HowToPlayText", "HowToPlayText", how.gameObject, TopLeft, new Vector2(20, 54), new Vector2(480, 200), 21, TextAlign.Left, wrap: true);
+
+        var credits = Box(e, "CreditsBox", panel, TopRight, new Vector2(-30, 100), new Vector2(440, 340), new Color(0, 0, 0, 60));
+        book.Caption(e, "Credits", "Credits", credits.gameObject, TopLeft, new Vector2(20, 14), new Vector2(400, 36), 26, TextAlign.Left, Heading, bold: true);
+        book.Named_(e, "Developer", credits.gameObject, TopLeft, new Vector2(20, 56), new Vector2(400, 56), 21, TextAlign.Left, wrap: true);
+        book.Named_(e, "Tester", credits.gameObject, TopLeft, new Vector2(20, 116), new Vector2(400, 56), 21, TextAlign.Left, wrap: true);
+        book.Named_(e, "Contact", credits.gameObject, TopLeft, new Vector2(20, 190), new Vector2(400, 36), 26, TextAlign.Left, Heading, bold: true);
+        book.Named_(e, "Mail", credits.gameObject, TopLeft, new Vector2(20, 232), new Vector2(400, 32), 21, TextAlign.Left);
+        book.Named_(e, "Website", credits.gameObject, TopLeft, new Vector2(20, 272), new Vector2(400, 32), 21, TextAlign.Left);
+        return new OverlayParts(panel, back);
+    }
+}

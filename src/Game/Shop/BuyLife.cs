@@ -1,0 +1,89 @@
+using System.Globalization;
+using Trilane.Game.Menu;
+using Trilane.Game.State;
+using Trilane.Platform;
+
+namespace Trilane.Game.Shop;
+
+/// <summary>A levelled upgrade: bought level by level up to 5 (up to 1 for the energy upgrade).</summary>
+public sealed class BuyLife : ShopItem
+{
+    public const int TopLevel = 5;
+
+    public int CoinToDetract;
+    public GameObject? uI;
+    public Button? Button;
+    public Label? ButtonText;
+    public Label? Price;
+    public Label? Level;
+    public Color Colore;
+    public string Vedremo = "";
+    public int CoinB;
+    public Label? Name;
+    public string[] Title = { "", "" };
+    public bool IsSelected;
+    public int Selection;
+    public GameObject? Panel;
+    public string[] informations = { "", "" };
+    public string[] buy = { "", "" };
+    public string[] Upgrade = { "", "" };
+    public Label? coin;
+    /// <summary>Entry L + 1 is the price of the step from level L; entry 0 is not used.</summary>
+    public List<int> PriceforLevel = new();
+    public int currentLevel;
+    /// <summary>Key of the bought level.</summary>
+    public string Livello = "";
+    /// <summary>Key the run reads: "lifevar", "coinvar" or "EnergyVar".</summary>
+    public string Variabile = "";
+
+    bool wrotePrice;
+    int Lang => LanguageOf(uI);
+    int Top => Variabile == PrefKeys.EnergyVar ? 1 : TopLevel;
+
+    protected override void Start()
+    {
+        CheckItem();
+        Panel = FindPanel();
+        if (!wrotePrice && Price != null) Price.text += "$";
+    }
+
+    protected override void Update() => CoinB = StoredCoins();
+
+    public void CheckItem()
+    {
+        currentLevel = Prefs.GetInt(Livello);
+        // A level past the top (only from outside) shows as the top.
+        if (currentLevel >= Top) { checkThis(); return; }
+        int l = Math.Max(0, currentLevel);
+        if (ButtonText != null) ButtonText.text = TextPick.Of(l == 0 ? buy : Upgrade, Lang);
+        if (Level != null) Level.text = (l + 1).ToString(CultureInfo.InvariantCulture) + ")";
+        CoinToDetract = l + 1 < PriceforLevel.Count ? PriceforLevel[l + 1] : int.MaxValue;
+        if (Price != null) Price.text = CoinToDetract.ToString(CultureInfo.InvariantCulture) + "$";
+        wrotePrice = true;
+    }
+
+    /// <summary>The top level: nothing more to buy.</summary>
+    public void checkThis()
+    {
+        if (ButtonText != null) ButtonText.text = TextPick.Of(Upgrade, Lang);
+        if (Button != null) Button.interactable = false;
+        if (Level != null) Level.text = "max";
+    }
+
+    public void pressBuy()
+    {
+        CoinB = StoredCoins();
+        int level = Math.Max(0, currentLevel);
+        if (level < Top && CoinToDetract < CoinB && Charge(CoinToDetract))
+        {
+            CoinB = StoredCoins();
+            Prefs.SetInt(Livello, level + 1);
+            Prefs.SetInt(Variabile, level + 1);
+            CheckItem();
+        }
+        SelectThis();
+    }
+
+    public void SelectThis() =>
+        ShowIn(ref Panel, TextPick.Of(Title, Lang) + " " + (Level?.text ?? ""), TextPick.Of(informations, Lang), ButtonText?.text ?? "");
+}
