@@ -144,7 +144,7 @@ public sealed class DesktopAppTests : IDisposable
         File.Exists(Path.Combine(dir, "trilane.log")) && new FileInfo(Path.Combine(dir, "trilane.log")).Length > 0;
 
     // A run that falls off the right edge at frame 1200 with an empty wallet: it ends, and pays its coins and record.
-    static readonly string[] EndingRun = { "--headless", "--seed", "1", "--press", "1200:d", "--press", "1201:d", "--press", "1202:d", "--press", "1220:d" };
+    static readonly string[] EndingRun = { "--headless", "--scene", "Level", "--seed", "1", "--press", "1200:d", "--press", "1201:d", "--press", "1202:d", "--press", "1220:d" };
 
     [Fact]
     public void TwoCopiesOnOneDataFolderOneRunsTheOtherSaysSoAndAKilledCopyLetsGo()
@@ -159,7 +159,7 @@ public sealed class DesktopAppTests : IDisposable
         using (var first = Started.Begin(NoChange, EndingRun.Concat(new[] { "--frames", "100000", "--data-dir", shared }).ToArray()))
         {
             Assert.True(SpinWait.SpinUntil(() => LogHasLines(shared), TimeSpan.FromMinutes(1)), "the first copy did not start");
-            var (code, _, err) = Run("--headless", "--frames", "1400", "--press", "600:d", "--press", "601:d", "--data-dir", shared);
+            var (code, _, err) = Run("--headless", "--scene", "Level", "--frames", "1400", "--press", "600:d", "--press", "601:d", "--data-dir", shared);
             Assert.Equal(1, code);
             var line = Assert.Single(err.Trim().Split('\n'));
             Assert.Contains("already running", line);
@@ -174,7 +174,7 @@ public sealed class DesktopAppTests : IDisposable
 
         // A copy that is killed outright leaves no lock behind.
         File.Delete(Path.Combine(shared, "trilane.log"));
-        using (var killed = Started.Begin(NoChange, "--headless", "--frames", "10000000", "--data-dir", shared))
+        using (var killed = Started.Begin(NoChange, "--headless", "--scene", "Level", "--frames", "10000000", "--data-dir", shared))
         {
             Assert.True(SpinWait.SpinUntil(() => LogHasLines(shared), TimeSpan.FromMinutes(1)), "the copy to kill did not start");
             killed.Process.Kill(); // SIGKILL

@@ -108,7 +108,8 @@ public class LevelControlsTests
         {
             Assert.Equal(1f, run.TimeScale);
             Assert.False(mp.IsPause);
-            Assert.Contains(run.Host.Log.Lines, l => l.Contains("scene \"Game\" does not exist"));
+            // The menu opened; on this fresh store it goes straight on to the language choice.
+            Assert.Contains(run.Engine.SceneName, new[] { "Game", "Cf_Language" });
         },
         [(Phase.Paused, "Bt_Sound")] = (run, mp) =>
         {
@@ -136,8 +137,8 @@ public class LevelControlsTests
         },
         [(Phase.Dead, "Bt_Menu")] = (run, mp) =>
         {
-            Assert.Same(mp, run.Mp);
-            Assert.Contains(run.Host.Log.Lines, l => l.Contains("scene \"Game\" does not exist"));
+            // The menu opened; on this fresh store it goes straight on to the language choice.
+            Assert.Contains(run.Engine.SceneName, new[] { "Game", "Cf_Language" });
         },
     };
 
