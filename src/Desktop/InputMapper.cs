@@ -77,12 +77,13 @@ public sealed class InputMapper
     void FeedGamepad()
     {
         if (!Raylib.IsGamepadAvailable(0)) return;
-        // The d-pad is the arrows (which steer a run as the letters do); A presses, B is back.
+        // The d-pad is the arrows (which steer a run as the letters do); A presses, the right shoulder is Tab, B is back.
         Pad(GamepadButton.LeftFaceLeft, "left"); Pad(GamepadButton.LeftFaceLeft, "a");
         Pad(GamepadButton.LeftFaceRight, "right"); Pad(GamepadButton.LeftFaceRight, "d");
         Pad(GamepadButton.LeftFaceUp, "up"); Pad(GamepadButton.LeftFaceUp, "w");
         Pad(GamepadButton.LeftFaceDown, "down"); Pad(GamepadButton.LeftFaceDown, "s");
         Pad(GamepadButton.RightFaceDown, "enter");
+        Pad(GamepadButton.RightTrigger1, "tab");
         Pad(GamepadButton.RightFaceRight, "escape");
         Pad(GamepadButton.MiddleRight, "escape");
     }

@@ -78,6 +78,18 @@ public sealed class FocusNavigatorTests
     }
 
     [Fact]
+    public void EnterWithNothingFocusedFocusesTheFirstControlWithoutPressingIt()
+    {
+        var (h, made) = Scene();
+        using var _h = h;
+        h.PressKey("enter").Step();
+        Assert.Equal("A", Focused(h));
+        Assert.Empty(made.Pressed);
+        h.PressKey("enter").Step();
+        Assert.Equal(new[] { "A" }, made.Pressed);
+    }
+
+    [Fact]
     public void AControlThatIsUncoveredBecomesReachableAndOneHiddenLosesTheFocus()
     {
         var (h, made) = Scene();
@@ -87,8 +99,8 @@ public sealed class FocusNavigatorTests
         Assert.Contains(made.Covered, h.Engine.Ui.Navigation.Candidates());
         h.Engine.Ui.Navigation.FocusOn(made.Covered);
         made.Cover.SetActive(true);
-        h.PressKey("enter").Step();
-        Assert.Null(Focused(h));
+        h.PressKey("space").Step();
+        Assert.NotEqual("Under", Focused(h));
         Assert.Empty(made.Pressed);
     }
 
@@ -109,7 +121,7 @@ public sealed class FocusNavigatorTests
     {
         var (h, made) = Scene(enabled: false);
         using var _h = h;
-        h.PressKey("tab").Step().PressKey("enter").Step();
+        h.PressKey("tab").Step().PressKey("enter").Step().PressKey("enter").Step();
         Assert.Null(Focused(h));
         Assert.Empty(made.Pressed);
     }

@@ -148,6 +148,7 @@ public sealed class MenuLabelAndSettingsTests
     [InlineData(0, 3)]   // level 0 means "not chosen": the platform's level is taken and stored
     [InlineData(1, 1)]
     [InlineData(99, 3)]  // a level the platform does not have is not applied
+    [InlineData(-2, 3)]
     public void TheStoredQualityIsAppliedOnCreation(int stored, int applied)
     {
         using var m = new MenuFixture(p => p.SetInt(PrefKeys.Quality, stored));

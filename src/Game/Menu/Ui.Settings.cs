@@ -30,7 +30,7 @@ public sealed partial class Ui
     {
         Graph = Prefs.GetInt(PrefKeys.Quality);
         // A stored level the platform does not have is not applied; the current one is kept and stored.
-        if (Graph != 0 && Graph < Engine.Quality.Count) Engine.Quality.SetQualityLevel(Graph, true);
+        if (Graph > 0 && Graph < Engine.Quality.Count) Engine.Quality.SetQualityLevel(Graph, true);
         else
         {
             Graph = Engine.Quality.GetQualityLevel();
@@ -69,8 +69,9 @@ public sealed partial class Ui
 
     public void CheckAA()
     {
-        AALevel = Prefs.GetInt(PrefKeys.AA);
-        Engine.Quality.antiAliasing = AALevel;
+        Engine.Quality.antiAliasing = Prefs.GetInt(PrefKeys.AA);
+        // A stored count the platform has no step for (only from outside) shows the step it took.
+        AALevel = Engine.Quality.antiAliasing;
         if (Tx_AALevel != null) Tx_AALevel.text = AALevel.ToString(CultureInfo.InvariantCulture) + "x";
     }
 

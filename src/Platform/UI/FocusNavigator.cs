@@ -44,7 +44,12 @@ public sealed class FocusNavigator
         if (input.GetKeyDown("tab")) Move(shift ? -1 : 1);
         else if (arrows) MoveToward(input.GetKeyDown("right") ? new Vector2(1, 0) : input.GetKeyDown("left") ? new Vector2(-1, 0)
             : input.GetKeyDown("down") ? new Vector2(0, 1) : new Vector2(0, -1));
-        if (Focused != null && (input.GetKeyDown("enter") || input.GetKeyDown("space"))) Press(Focused);
+        if (input.GetKeyDown("enter") || input.GetKeyDown("space"))
+        {
+            // With nothing focused, the first press shows where the focus is; the next one presses.
+            if (Focused != null) Press(Focused);
+            else Move(1);
+        }
     }
 
     /// <summary>The controls that can take the focus now, in reading order (rows top to bottom, then left to right).</summary>

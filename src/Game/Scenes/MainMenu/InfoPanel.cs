@@ -11,7 +11,7 @@ public sealed record OverlayParts(GameObject Panel, Button Back);
 /// <summary>The cards that open over the start panel (info, news, gift) share a frame: a title and a back button.</summary>
 public static class Overlay
 {
-    public static readonly Vector2 Size = new(1040, 466), At = new(0, 96);
+    public static readonly Vector2 Size = new(1040, 450), At = new(0, 96);
 
     public static (GameObject Panel, Button Back) Frame(Engine e, string name, GameObject canvas, Ui ui, LabelBook book, Vector2? size = null, Vector2? at = null)
     {
@@ -30,11 +30,11 @@ public static class InfoPanel
         var (panel, back) = Overlay.Frame(e, "PanelInfo", canvas, ui, book);
         book.Named_(e, "InfoTitle", panel, TopLeft, new Vector2(36, 24), new Vector2(760, 56), 40, TextAlign.Left, bold: true);
 
-        var how = Box(e, "HowToPlayBox", panel, TopLeft, new Vector2(30, 100), new Vector2(520, 340), new Color(0, 0, 0, 60));
+        var how = Box(e, "HowToPlayBox", panel, TopLeft, new Vector2(30, 100), new Vector2(520, 320), new Color(0, 0, 0, 60));
         book.Caption(e, "HowToPlay", "HowToPlay", how.gameObject, TopLeft, new Vector2(20, 14), new Vector2(480, 36), 26, TextAlign.Left, Heading, bold: true);
         book.Caption(e, "HowToPlayText", "HowToPlayText", how.gameObject, TopLeft, new Vector2(20, 54), new Vector2(480, 200), 21, TextAlign.Left, wrap: true);
 
-        var credits = Box(e, "CreditsBox", panel, TopRight, new Vector2(-30, 100), new Vector2(440, 340), new Color(0, 0, 0, 60));
+        var credits = Box(e, "CreditsBox", panel, TopRight, new Vector2(-30, 100), new Vector2(440, 320), new Color(0, 0, 0, 60));
         book.Caption(e, "Credits", "Credits", credits.gameObject, TopLeft, new Vector2(20, 14), new Vector2(400, 36), 26, TextAlign.Left, Heading, bold: true);
         book.Named_(e, "Developer", credits.gameObject, TopLeft, new Vector2(20, 56), new Vector2(400, 56), 21, TextAlign.Left, wrap: true);
         book.Named_(e, "Tester", credits.gameObject, TopLeft, new Vector2(20, 116), new Vector2(400, 56), 21, TextAlign.Left, wrap: true);

@@ -24,21 +24,21 @@ public static class NewsPanel
         book.Caption(e, "NewsTitle", "NewsTitle", panel, TopLeft, new Vector2(36, 24), new Vector2(760, 56), 40, TextAlign.Left, bold: true);
         var line = Group(e, "Timeline", panel, TopLeft, new Vector2(0, 96), new Vector2(1040, 360));
 
-        var left = Box(e, "NewsNow", line, TopLeft, new Vector2(30, 0), new Vector2(480, 350), new Color(0, 0, 0, 60)).gameObject;
+        var left = Box(e, "NewsNow", line, TopLeft, new Vector2(30, 0), new Vector2(480, 336), new Color(0, 0, 0, 60)).gameObject;
         book.Named_(e, "Today", left, TopLeft, new Vector2(20, 14), new Vector2(440, 34), 26, TextAlign.Left, Heading, bold: true);
         book.Caption(e, "News1", "News1", left, TopLeft, new Vector2(20, 54), new Vector2(440, 60), 20, TextAlign.Left, wrap: true);
         book.Caption(e, "News2", "News2", left, TopLeft, new Vector2(20, 118), new Vector2(440, 60), 20, TextAlign.Left, wrap: true);
         book.Named_(e, "PrevRelease", left, TopLeft, new Vector2(20, 196), new Vector2(440, 34), 26, TextAlign.Left, Heading, bold: true);
         book.Caption(e, "NewsPrev", "NewsPrev", left, TopLeft, new Vector2(20, 236), new Vector2(440, 60), 20, TextAlign.Left, wrap: true);
 
-        var right = Box(e, "NewsNext", line, TopRight, new Vector2(-30, 0), new Vector2(480, 350), new Color(0, 0, 0, 60)).gameObject;
+        var right = Box(e, "NewsNext", line, TopRight, new Vector2(-30, 0), new Vector2(480, 336), new Color(0, 0, 0, 60)).gameObject;
         book.Named_(e, "NextRelease", right, TopLeft, new Vector2(20, 14), new Vector2(440, 34), 26, TextAlign.Left, Heading, bold: true);
         book.Caption(e, "NewsNextText", "NewsNextText", right, TopLeft, new Vector2(20, 54), new Vector2(440, 56), 20, TextAlign.Left, wrap: true);
         book.Named_(e, "ComingFeatures", right, TopLeft, new Vector2(20, 146), new Vector2(440, 34), 26, TextAlign.Left, Heading, bold: true);
         for (int i = 0; i < Coming.Length; i++)
         {
             var (name, colour) = Coming[i];
-            var chip = Box(e, "Coming" + name, right, TopLeft, new Vector2(20 + i % 2 * 224, 192 + i / 2 * 50), new Vector2(212, 42), new Color(255, 255, 255, 20)).gameObject;
+            var chip = Box(e, "Coming" + name, right, TopLeft, new Vector2(20 + i % 2 * 224, 190 + i / 2 * 46), new Vector2(212, 42), new Color(255, 255, 255, 20)).gameObject;
             Box(e, "Coming" + name + "_Dot", chip, Left, new Vector2(12, 0), new Vector2(22, 22), colour, ImageShape.Circle);
             book.Named_(e, name, chip, Left, new Vector2(44, 0), new Vector2(160, 34), 20, TextAlign.Left);
         }
