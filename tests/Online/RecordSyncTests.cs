@@ -1,4 +1,4 @@
-using System.Collections;
+using Trilane.Game.Scenes;
 using Trilane.Game.Online;
 using Trilane.Game.State;
 using Trilane.Platform;
@@ -6,50 +6,40 @@ using Trilane.Tests.Storage;
 
 namespace Trilane.Tests.Online;
 
-/// <summary>The menu's sync of the record with the player's entry, run on the real service by a stand-in for the menu.</summary>
+/// <summary>The menu's sync of the record with the player's entry: the shipped menu on the real service.</summary>
+[Collection("Scenes")]
 public sealed class RecordSyncTests : IDisposable
 {
     static readonly Lazy<string> secret = new(() => PasswordHash.Create("letters"));
     readonly OnlineBoard board = new();
     readonly TempPrefs prefs = TempPrefs.Create();
+    readonly List<HeadlessHost> hosts = new();
 
     public void Dispose()
     {
+        foreach (var h in hosts) h.Dispose();
         board.Dispose();
         prefs.Dispose();
     }
 
-    /// <summary>Runs the sync as the menu would: a waiting task of a component in its scene.</summary>
-    sealed class MenuStandIn : Behaviour
+    /// <summary>Opens the shipped menu for a registered player and lets its sync run to its end.</summary>
+    (HeadlessHost host, CountingWeb web) Sync(string player, int record, int wallet = 0, int reads = 1)
     {
-        public OnlineSettings Online = OnlineSettings.Default;
-        public readonly List<int> Gifts = new();
-        public bool Done;
-
-        protected override void Start() => StartCoroutine(DownloadScore());
-
-        IEnumerator DownloadScore()
-        {
-            foreach (var f in RecordSync.Run(Engine, Online, Prefs.GetString(PrefKeys.PlayerRegistred), Gifts.Add)) yield return f;
-            Done = true;
-        }
-    }
-
-    (MenuStandIn menu, CountingWeb web) Sync(string player, int record)
-    {
+        prefs.SetString(PrefKeys.HadLanguage, "true");
         prefs.SetString(PrefKeys.PlayerRegistred, player);
         prefs.SetString(PrefKeys.Password, secret.Value);
         prefs.SetInt(PrefKeys.Record, record);
-        var scenes = new SceneRegistry();
-        var online = board.Online;
-        scenes.Register("Menu", 1, e => e.Create("Ui").Add<MenuStandIn>(m => m.Online = online));
-        var host = new HeadlessHost(scenes, prefs);
+        CoinWallet.Write(prefs, wallet);
+        var host = new HeadlessHost(GameScenes.Create(board.Setup), prefs);
+        hosts.Add(host);
         var web = new CountingWeb(host.Engine.Web);
         host.Engine.Web = web;
-        host.Load("Menu");
-        var menu = host.Get<MenuStandIn>();
-        Assert.True(OnlineBoard.StepUntil(host, () => menu.Done));
-        return (menu, web);
+        host.Load("Game");
+        Assert.Equal("Game", host.Engine.SceneName);
+        Assert.True(OnlineBoard.StepUntil(host, () => web.Count("/pipe-get/") >= reads));
+        // Let the last answer arrive and anything it would start go out.
+        OnlineBoard.StepFor(host, 1.0);
+        return (host, web);
     }
 
     [Theory]
@@ -62,7 +52,7 @@ public sealed class RecordSyncTests : IDisposable
     public void TheRecordAndTheEntryMeet(int remote, int gift, int record, int storedAfter, int entryAfter, int uploads)
     {
         board.Add("sam", remote, gift, secret.Value);
-        var (menu, web) = Sync("sam", record);
+        var (host, web) = Sync("sam", record, wallet: 40, reads: uploads == 0 ? 1 : 2);
         Assert.Equal(storedAfter, prefs.GetInt(PrefKeys.Record));
         var entry = board.Entry("sam")!.Value;
         Assert.Equal(entryAfter, entry.Score);
@@ -70,7 +60,14 @@ public sealed class RecordSyncTests : IDisposable
         Assert.Equal(secret.Value, entry.Text);
         Assert.Equal(uploads, web.Count("/add/"));
         Assert.Equal(uploads == 0 ? 1 : 2, web.Count("/pipe-get/"));
-        Assert.Equal(gift == 0 ? Array.Empty<int>() : new[] { gift }, menu.Gifts);
+        // A gift goes to the wallet and the win panel announces it.
+        Assert.Equal(40 + gift, CoinWallet.Balance(prefs));
+        Assert.Equal((40 + gift).ToString(), CoinWallet.BalanceText(prefs));
+        if (gift != 0)
+        {
+            Assert.Equal(gift + "$", host.Get<Label>("Tx_Coin").text);
+            Assert.StartsWith("Hey sam ", host.Get<Label>("Tx_Description").text);
+        }
     }
 
     [Theory]
@@ -98,14 +95,15 @@ public sealed class RecordSyncTests : IDisposable
     [Fact]
     public void APlayerWithoutAnEntryChangesNothing()
     {
-        var (menu, web) = Sync("nobody", 100);
+        var (_, web) = Sync("nobody", 100, wallet: 7);
         Assert.Equal(100, prefs.GetInt(PrefKeys.Record));
         Assert.Equal(0, web.Count("/add/"));
-        Assert.Empty(menu.Gifts);
+        Assert.Equal(7, CoinWallet.Balance(prefs));
     }
 }
 
 /// <summary>A device and an entry from an older build, both holding the plain password.</summary>
+[Collection("Scenes")]
 public sealed class OlderBuildSyncTests : IDisposable
 {
     readonly OnlineBoard board = new();
@@ -121,32 +119,17 @@ public sealed class OlderBuildSyncTests : IDisposable
     public void TheFirstSyncHashesTheSecretMovesTheEntryAndUploadsTheRecord()
     {
         board.Add("vet", 80, 0, "plainpw");
+        prefs.SetString(PrefKeys.HadLanguage, "true");
         prefs.SetString(PrefKeys.PlayerRegistred, "vet");
         prefs.SetString(PrefKeys.Password, "plainpw");
         prefs.SetInt(PrefKeys.Record, 100);
-        var scenes = new SceneRegistry();
-        var online = board.Online;
-        bool done = false;
-        scenes.Register("Menu", 1, e => e.Create("Ui").Add<SyncRunner>(m => { m.Online = online; m.Finished = () => done = true; }));
-        using var host = new HeadlessHost(scenes, prefs);
-        host.Load("Menu");
-        Assert.True(OnlineBoard.StepUntil(host, () => done));
+        using var host = new HeadlessHost(GameScenes.Create(board.Setup), prefs);
+        host.Load("Game");
+        Assert.True(OnlineBoard.StepUntil(host, () => board.Entry("vet") is { Score: 100 }));
         string stored = prefs.GetString(PrefKeys.Password);
         Assert.True(PasswordHash.IsHash(stored));
         var entry = board.Entry("vet")!.Value;
         Assert.Equal(stored, entry.Text);
         Assert.Equal(100, entry.Score);
-    }
-
-    sealed class SyncRunner : Behaviour
-    {
-        public OnlineSettings Online = OnlineSettings.Default;
-        public Action Finished = () => { };
-        protected override void Start() => StartCoroutine(Run());
-        IEnumerator Run()
-        {
-            foreach (var f in RecordSync.Run(Engine, Online, Prefs.GetString(PrefKeys.PlayerRegistred), _ => { })) yield return f;
-            Finished();
-        }
     }
 }

@@ -30,6 +30,9 @@ public static class MenuScene
         var music = e.Create("Music", canvas);
         music.Add<AudioSource>(a => { a.clip = "music_menu"; a.loop = true; a.playOnAwake = true; a.volume = 0.5f; });
         Wire(ui, book, start, info, news, win, shop, settings, exit, music);
+        ui.WebUrl = setup.Online.WebUrl;
+        ui.PrivateCode = setup.Online.PrivateCode;
+        ui.PublicCode = setup.Online.PublicCode;
     }
 
     /// <summary>Assigns every field the menu's components need, from what the part builders made.</summary>
@@ -71,9 +74,6 @@ public static class MenuScene
         ui.Tx_Volume = settings.Volume;
         ui.Bt_English = settings.English;
         ui.Bt_Italian = settings.Italian;
-        ui.Buy = Localized.Get("Buy");
-        ui.Select = Localized.Get("Select");
-        ui.Selected = Localized.Get("Selected");
 
         Label L(string name) => book.Named.TryGetValue(name, out var l) ? l : throw new InvalidOperationException($"the menu has no label Tx_{name}");
         ui.Tx_Mail = L("Mail");
