@@ -228,6 +228,9 @@ public class BoardRequestTests(PostgresServer pg) : IClassFixture<PostgresServer
             Assert.Equal(order.Skip(first).Take(10), page.Select(l => l.Split('|')[0]));
             Assert.Equal(Enumerable.Range(0, page.Length).Select(i => i.ToString()), page.Select(l => l.Split('|')[5]));
         }
+        // Every single position, ties and score changes alike, and the first ones past the end.
+        for (int first = 0; first < order.Length + 3; first++)
+            Assert.Equal(order.Skip(first).Take(1), (await b.Range(first, 1)).Select(l => l.Split('|')[0]));
     }
 
     [Fact]

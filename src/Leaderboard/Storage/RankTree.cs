@@ -13,9 +13,9 @@ namespace Trilane.Leaderboard.Storage;
 /// nodes ever touched. Adding or removing a key adds ±1 to the ~62 nodes on its update path in
 /// the same transaction as the entry itself (count = count + delta upserts), so the tree is never
 /// out of step with the entries. An entry's position is the number of keys below its own: the
-/// sum of the nodes on the query path of its key (at most 62), less one for itself. The entry at position p is found by
-/// descending the tree (binary lifting), one node per level, and a range read then seeks the
-/// rank_key index from that key. Nothing counts entries one by one, so a position costs the same
+/// sum of the nodes on the query path of its key (at most 62), less one for itself. The entry
+/// at position p is found by descending the tree (binary lifting), at most one node per level,
+/// and a range read then seeks the rank_key index from there. Nothing counts entries one by one, so a position costs the same
 /// at ten entries as at ten million.
 ///
 /// Ties start at 2^30 rather than 0 so that a name alone at its score touches one low node
@@ -67,9 +67,12 @@ public static class RankTree
     }
 
     /// <summary>
-    /// SQL (SQLite and PostgreSQL alike) giving the rank key of the entry at position @first, by
-    /// binary lifting: at each level, step over a node whose count is below the positions still to
-    /// skip. A position past the last entry gives Size + 1, which no entry has.
+    /// SQL (SQLite and PostgreSQL alike) that descends the tree toward position @first by binary
+    /// lifting: at each level, step over a node whose count is below the positions still to skip
+    /// (rem). Invariant: the keys up to pos number @first + 1 - rem. Once rem is 1, the entry at
+    /// @first is the first key above pos, so the descent stops there; between two different
+    /// scores that is about half-way down. The last row's pos is the largest. A position past
+    /// the last entry ends at Size, above every key.
     /// </summary>
     public const string KeyAtPositionCte = """
         lift(pos, rem, step) AS (
@@ -81,7 +84,7 @@ public static class RankTree
                         THEN l.rem - COALESCE(t.count, 0) ELSE l.rem END,
                    l.step / 2
             FROM lift l LEFT JOIN rank_tree t ON t.node = l.pos + l.step
-            WHERE l.step > 0)
+            WHERE l.step > 0 AND l.rem > 1)
         """;
 
     /// <summary>
@@ -115,7 +118,7 @@ public static class RankTree
     public const string ReadRangeSql = "WITH RECURSIVE " + KeyAtPositionCte + """
 
         SELECT name, score, seconds, text, day FROM entries
-        WHERE rank_key >= (SELECT pos + 1 FROM lift WHERE step = 0)
+        WHERE rank_key > (SELECT MAX(pos) FROM lift)
         ORDER BY rank_key LIMIT @count
         """;
 

@@ -230,6 +230,9 @@ public sealed class SqliteBoardStore : IBoardStore
             Top = Connection.CreateCommand();
             Top.CommandText = RankTree.ReadTopSql;
             TopCount = Top.Parameters.Add("@count", SqliteType.Integer);
+            One.Prepare();
+            Range.Prepare();
+            Top.Prepare();
         }
 
         public void Dispose()
