@@ -1,4 +1,5 @@
 using Trilane.Game.Run;
+using Trilane.Game.Scenes;
 using Trilane.Game.State;
 using Trilane.Platform;
 using Trilane.Tests.Run;
@@ -18,9 +19,9 @@ public class LevelControlsTests
     const int Wallet = 1000, FirstPrice = 200;
 
     /// <summary>A run with lane buttons and a wallet that affords the first offer, brought to a phase.</summary>
-    static RunFixture Enter(Phase phase)
+    static RunFixture Enter(Phase phase, int language = 0)
     {
-        var run = new RunFixture(prefs: p => CoinWallet.Write(p, Wallet), tune: t => t with { PointVel = 0 });
+        var run = new RunFixture(prefs: p => { CoinWallet.Write(p, Wallet); p.SetInt(PrefKeys.Lang, language); }, tune: t => t with { PointVel = 0 });
         run.Step(2);
         switch (phase)
         {
@@ -203,6 +204,47 @@ public class LevelControlsTests
         var expected = Effects.Keys.Where(k => k.Item1 == phase).Select(k => k.Item2).OrderBy(n => n, StringComparer.Ordinal);
         Assert.Equal(expected, inReach);
         Assert.Equal(Covered[phase].OrderBy(n => n, StringComparer.Ordinal), shown.Where(n => !run.Host.IsClickable(n)).OrderBy(n => n, StringComparer.Ordinal));
+
+        // Each lies wholly on the screen and on the card or holder it belongs to.
+        var screen = new RectF(0, 0, Widget.CanvasWidth, Widget.CanvasHeight);
+        foreach (var name in expected)
+        {
+            var control = run.Host.Get<Button>(name);
+            Assert.True(Inside(control.Rect, screen), $"{name} at {control.Rect} runs off the screen");
+            var holder = control.gameObject.transform.parent?.gameObject.GetComponent<Widget>();
+            if (holder != null) Assert.True(Inside(control.Rect, holder.Rect), $"{name} at {control.Rect} runs off {holder.gameObject.name} at {holder.Rect}");
+        }
+    }
+
+    static bool Inside(RectF inner, RectF outer) =>
+        inner.X >= outer.X - 0.01f && inner.Y >= outer.Y - 0.01f && inner.X + inner.W <= outer.X + outer.W + 0.01f && inner.Y + inner.H <= outer.Y + outer.H + 0.01f;
+
+    /// <summary>The texts a player reads in each phase, beyond the numbers.</summary>
+    static readonly Dictionary<Phase, string[]> Captions = new()
+    {
+        [Phase.Running] = new[] { "Score" },
+        [Phase.Offer] = new[] { "Continua", "BuyContinue", "NoThanks" },
+        [Phase.Countdown] = new[] { "GetReady" },
+        [Phase.Paused] = new[] { "PauseTitle", "ResumeNow", "ResumeCountdown", "RestartRun", "BackToMenu", "SoundLabel" },
+        [Phase.Resuming] = new[] { "GetReady" },
+        [Phase.Dead] = new[] { "GameOver", "InfoStringEnergy", "Score", "CoinsRun", "Wallet", "Restart", "Menu" },
+    };
+
+    public static TheoryData<Phase, int> PhasesAndLanguages()
+    {
+        var data = new TheoryData<Phase, int>();
+        foreach (var phase in Enum.GetValues<Phase>()) { data.Add(phase, 0); data.Add(phase, 1); }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(PhasesAndLanguages))]
+    public void EachPhaseShowsItsTextsInThePlayersLanguage(Phase phase, int language)
+    {
+        using var run = Enter(phase, language);
+        var shown = run.Engine.FindComponents<Label>().Where(l => l.isActiveAndEnabled).Select(l => l.text).ToHashSet();
+        foreach (var key in Captions[phase])
+            Assert.True(shown.Contains(Localized.Get(key)[language]), $"\"{Localized.Get(key)[language]}\" ({key}) is not shown in {phase}");
     }
 
     public static TheoryData<Phase, string> OutOfReach()
