@@ -27,8 +27,17 @@ public sealed class EmbeddedLeaderboard : IDisposable
     public string? EmbeddedAddress => server?.BaseAddress;
 
     public static EmbeddedLeaderboard Start(string? leaderboardUrl, string dataDir, GameLog log)
+        => Start(leaderboardUrl, dataDir, log, Environment.GetEnvironmentVariable);
+
+    /// <summary>
+    /// A board with codes of its own is reached by setting them as the service takes them,
+    /// TRILANE_LB_PRIVATECODE and TRILANE_LB_PUBLICCODE; without them the game's built-in codes apply.
+    /// </summary>
+    public static EmbeddedLeaderboard Start(string? leaderboardUrl, string dataDir, GameLog log, Func<string, string?> env)
     {
         var online = OnlineSettings.Default;
+        if (env("TRILANE_LB_PRIVATECODE") is { Length: > 0 } privateCode) online = online with { PrivateCode = privateCode };
+        if (env("TRILANE_LB_PUBLICCODE") is { Length: > 0 } publicCode) online = online with { PublicCode = publicCode };
         if (leaderboardUrl != null)
         {
             log.Write("leaderboard: using " + leaderboardUrl);

@@ -83,4 +83,15 @@ public sealed class EmbeddedLeaderboardTests
         Assert.Equal("http://192.0.2.7:5080/lb/", board.Setup.Online.WebUrl);
         Assert.False(File.Exists(folder.File("leaderboard.db")));
     }
+
+    [Fact]
+    public void ABoardWithItsOwnCodesIsReachedWithTheCodesFromTheEnvironment()
+    {
+        using var folder = new TempFolder();
+        using var log = new GameLog { ToStderr = false };
+        var env = new Dictionary<string, string> { ["TRILANE_LB_PRIVATECODE"] = new string('k', 44), ["TRILANE_LB_PUBLICCODE"] = "0123456789abcdef01234567" };
+        using var board = EmbeddedLeaderboard.Start("http://192.0.2.7:5080/lb/", folder.Path, log, n => env.GetValueOrDefault(n));
+        Assert.Equal((new string('k', 44), "0123456789abcdef01234567"), (board.Setup.Online.PrivateCode, board.Setup.Online.PublicCode));
+        Assert.DoesNotContain(log.Lines, l => l.Contains(new string('k', 44)));
+    }
 }
