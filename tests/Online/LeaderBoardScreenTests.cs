@@ -43,6 +43,20 @@ public sealed class LeaderBoardScreenTests : IDisposable
             $"expected {rows} rows, have {Rows(host).Count}");
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    public void ABoardWithoutAFullPageNeverOffersMore(int entries)
+    {
+        Fill(entries);
+        var host = Open();
+        Assert.False(LoadMoreShown(host));
+        Settle(host, entries);
+        OnlineBoard.StepFor(host, 0.5);
+        Assert.False(LoadMoreShown(host));
+        Assert.False(host.Object("LoadMore1").activeSelf || host.Object("LoadMore2").activeSelf);
+    }
+
     [Fact]
     public void TwentyFiveEntriesComeInPagesOfTenAndTheControlHidesAfterTheShortPage()
     {

@@ -12,6 +12,38 @@ namespace Trilane.Desktop.Rendering;
 /// </summary>
 public static class ShapePainter
 {
+    /// <summary>The union flag over the whole rectangle: blue field, white and red diagonals, white and red cross.</summary>
+    static void UnionFlag(Rectangle r, int alpha)
+    {
+        var blue = new RlColor(1, 33, 105, alpha);
+        var white = new RlColor(255, 255, 255, alpha);
+        var red = new RlColor(200, 16, 46, alpha);
+        Raylib.DrawRectangleRec(r, blue);
+        float h = r.Height;
+        Diagonals(r, h * 0.2f, white);
+        Diagonals(r, h * 0.07f, red);
+        Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y + h / 3, r.Width, h / 3), white);
+        Raylib.DrawRectangleRec(new Rectangle(r.X + r.Width / 2 - h / 6, r.Y, h / 3, h), white);
+        Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y + h * 0.4f, r.Width, h * 0.2f), red);
+        Raylib.DrawRectangleRec(new Rectangle(r.X + r.Width / 2 - h * 0.1f, r.Y, h * 0.2f, h), red);
+    }
+
+    /// <summary>Both diagonal bands of a width, cut exactly at the rectangle's edges.</summary>
+    static void Diagonals(Rectangle r, float width, RlColor c)
+    {
+        float w = r.Width, h = r.Height, len = MathF.Sqrt(w * w + h * h);
+        float a = width / 2 * len / h, b = width / 2 * len / w;
+        var o = new Vector2(r.X, r.Y);
+        // Top left to bottom right, then bottom left to top right (the first mirrored).
+        Band(o, new Vector2[] { new(0, 0), new(a, 0), new(w, h - b), new(w, h), new(w - a, h), new(0, b) }, c);
+        Band(o, new Vector2[] { new(0, h), new(0, h - b), new(w - a, 0), new(w, 0), new(w, b), new(a, h) }, c);
+    }
+
+    static void Band(Vector2 origin, Vector2[] p, RlColor c)
+    {
+        for (int i = 1; i < p.Length - 1; i++) Raylib.DrawTriangle(origin + p[0], origin + p[i], origin + p[i + 1], c);
+    }
+
     public static void Fill(ImageShape shape, Rectangle r, RlColor c, float scale)
     {
         switch (shape)
@@ -21,6 +53,7 @@ public static class ShapePainter
             case ImageShape.Circle:
                 Raylib.DrawEllipse((int)(r.X + r.Width / 2), (int)(r.Y + r.Height / 2), r.Width / 2, r.Height / 2, c);
                 return;
+            case ImageShape.UnionFlag: UnionFlag(r, (int)c.A); return;
         }
         float side = MathF.Min(r.Width, r.Height);
         var icon = new Icon(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), side / 2, c);

@@ -50,15 +50,9 @@ public static class LanguageScene
             Box(e, "Band" + i, flag, TopLeft, new Vector2(i * 26, 0), new Vector2(26, 48), colours[i], ImageShape.Rectangle);
     }
 
-    /// <summary>A simple union flag: a blue field with a red cross edged in white.</summary>
-    static void BritishFlag(Engine e, GameObject flag)
-    {
-        Box(e, "Field", flag, TopLeft, Vector2.Zero, FlagSize, new Color(1, 33, 105), ImageShape.Rectangle);
-        Box(e, "WhiteAcross", flag, Centre, Vector2.Zero, new Vector2(78, 16), Color.White, ImageShape.Rectangle);
-        Box(e, "WhiteDown", flag, Centre, Vector2.Zero, new Vector2(18, 48), Color.White, ImageShape.Rectangle);
-        Box(e, "RedAcross", flag, Centre, Vector2.Zero, new Vector2(78, 9), new Color(200, 16, 46), ImageShape.Rectangle);
-        Box(e, "RedDown", flag, Centre, Vector2.Zero, new Vector2(10, 48), new Color(200, 16, 46), ImageShape.Rectangle);
-    }
+    /// <summary>The union flag, diagonals and all, drawn by the renderer.</summary>
+    static void BritishFlag(Engine e, GameObject flag) =>
+        Box(e, "Field", flag, TopLeft, Vector2.Zero, FlagSize, Color.White, ImageShape.UnionFlag);
 
     static Button LanguageButton(Engine e, string name, GameObject card, Vector2 offset, Action click, out Label caption, Action<Engine, GameObject> paintFlag)
     {

@@ -64,6 +64,9 @@ public static class LeaderBoardScene
         // Two arrows pointing at the button, shown and hidden with it.
         var more1 = Box(e, "LoadMore1", canvas, new Vector2(0.5f, 1), new Vector2(-190, -36), new Vector2(36, 36), Good, ImageShape.ArrowRight, pivot: new Vector2(0.5f, 1)).gameObject;
         var more2 = Box(e, "LoadMore2", canvas, new Vector2(0.5f, 1), new Vector2(190, -36), new Vector2(36, 36), Good, ImageShape.ArrowLeft, pivot: new Vector2(0.5f, 1)).gameObject;
+        // Hidden until a full page and the check after it show there is more: an empty board
+        // offers nothing to load.
+        foreach (var part in new[] { more.gameObject, more1, more2 }) part.SetActive(false);
 
         return new LeaderBoardParts(title, score, position, info, panel, more.gameObject, more1, more2, caption, LeaderBoardRows.Build());
     }
