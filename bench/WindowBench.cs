@@ -51,6 +51,8 @@ public static class WindowBench
         public readonly double BuildMs, RendererMs, FirstFrameMs;
         /// <summary>Where a frame's time goes: the engine step, the draw calls, and the wait for the picture.</summary>
         public readonly List<double> StepMs = new(), DrawMs = new(), PresentMs = new();
+        /// <summary>Whether frames go into the three lists: the first frame and the uncapped ones.</summary>
+        public bool Record = true;
 
         public Game()
         {
@@ -65,6 +67,7 @@ public static class WindowBench
             long t2 = Stopwatch.GetTimestamp();
             Pilot = new Autopilot(Engine);
             Frame();
+            Record = false;
             long t3 = Stopwatch.GetTimestamp();
             BuildMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
             RendererMs = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
@@ -85,6 +88,7 @@ public static class WindowBench
             long c = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             long d = Stopwatch.GetTimestamp();
+            if (!Record) return;
             StepMs.Add(Stopwatch.GetElapsedTime(a, b).TotalMilliseconds);
             DrawMs.Add(Stopwatch.GetElapsedTime(b, c).TotalMilliseconds);
             PresentMs.Add(Stopwatch.GetElapsedTime(c, d).TotalMilliseconds);
@@ -106,6 +110,7 @@ public static class WindowBench
         void Phase(string name, int fps, Action frame)
         {
             Raylib.SetTargetFPS(fps);
+            game.Record = name == "game uncapped";
             // A few frames first, so the cap's timer and the caches settle on this phase.
             for (int i = 0; i < 30; i++) frame();
             if (!results.TryGetValue(name, out var list)) results[name] = list = new List<double>();
@@ -131,7 +136,7 @@ public static class WindowBench
         var s = results.ToDictionary(kv => kv.Key, kv => FrameStats.Summarize(kv.Value));
         foreach (var (name, sum) in s) Console.WriteLine($"  {name,-17} {sum}");
         static double Med(List<double> xs) => FrameStats.Summarize(xs).MedianMs;
-        Console.WriteLine(F($"  game frame medians: engine step {Med(game.StepMs):0.00} ms, draw calls {Med(game.DrawMs):0.00} ms, end of frame (raster and present) {Med(game.PresentMs):0.00} ms; drawn {game.Renderer.DrawnLastFrame} of {game.Renderer.MeshesLastFrame} meshes"));
+        Console.WriteLine(F($"  game frame uncapped, medians: engine step {Med(game.StepMs):0.00} ms, draw calls {Med(game.DrawMs):0.00} ms, end of frame (raster and present) {Med(game.PresentMs):0.00} ms; drawn {game.Renderer.DrawnLastFrame} of {game.Renderer.MeshesLastFrame} meshes"));
         Console.WriteLine($"  GC during the phases: gen0 {GC.CollectionCount(0) - gc0}, gen1 {GC.CollectionCount(1) - gc1}, gen2 {GC.CollectionCount(2) - gc2}");
 
         var gu = s["game uncapped"]; var mu = s["minimal uncapped"]; var gc = s["game capped"]; var mc = s["minimal capped"];
