@@ -157,6 +157,10 @@ public static class WindowBench
             Console.WriteLine(F($"capped goals not judged: the minimal program itself misses {mc.MissedShare * 100:0.0} % of its slots here (game {gc.MissedShare * 100:0.0} %, p99 / median {jitter:0.00})"));
         }
         ok &= Goal($"first frame within 2x a steady frame ({firstRatio:0.00}x)", firstRatio <= 2);
+        // The renderer's share alone: the first frame's drawing against a steady frame's drawing.
+        double firstDraw = game.DrawMs[0] + game.PresentMs[0];
+        double steadyDraw = FrameStats.Summarize(game.DrawMs.Skip(1).Zip(game.PresentMs.Skip(1), (a, b) => a + b).ToArray()).MedianMs;
+        Console.WriteLine(F($"  of which drawing: first frame {firstDraw:0.0} ms against {steadyDraw:0.0} ms steady ({firstDraw / steadyDraw:0.00}x); the rest is the first engine step ({game.StepMs[0]:0.0} ms)"));
         return ok ? 0 : 1;
     }
 
