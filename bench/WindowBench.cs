@@ -15,7 +15,9 @@ namespace Trilane.Bench;
 /// with an immortal runner, stepped and drawn by the game's own renderer, uncapped and capped at
 /// 60 fps, beside <see cref="MinimalScene"/> drawing the same meshes in the same window. Each
 /// phase runs in turns (game, minimal, game, minimal), so a busy spell weighs on both alike.
-/// Options: --frames N (measured frames per phase and turn, default 600), --rounds N (default 2).
+/// Options: --frames N (measured frames per phase and turn, default 200), --rounds N (default 5).
+/// The uncapped goal is judged on the median of the turns' ratios, which a slow change in the
+/// machine's load shifts least.
 /// </summary>
 public static class WindowBench
 {
@@ -23,8 +25,8 @@ public static class WindowBench
 
     public static int Run(string[] args)
     {
-        int frames = IntOption(args, "--frames", 600);
-        int rounds = IntOption(args, "--rounds", 2);
+        int frames = IntOption(args, "--frames", 200);
+        int rounds = IntOption(args, "--rounds", 5);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, "Trilane bench");
@@ -107,6 +109,7 @@ public static class WindowBench
         long gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
 
         var results = new Dictionary<string, List<double>>();
+        var turnRatios = new List<double>();
         void Phase(string name, int fps, Action frame)
         {
             Raylib.SetTargetFPS(fps);
@@ -127,6 +130,8 @@ public static class WindowBench
         {
             Phase("game uncapped", 0, game.Frame);
             Phase("minimal uncapped", 0, minimal.Frame);
+            turnRatios.Add(FrameStats.Summarize(results["game uncapped"].TakeLast(frames).ToArray()).MedianMs
+                / FrameStats.Summarize(results["minimal uncapped"].TakeLast(frames).ToArray()).MedianMs);
             Phase("game capped", 60, game.Frame);
             Phase("minimal capped", 60, minimal.Frame);
         }
@@ -140,13 +145,15 @@ public static class WindowBench
         Console.WriteLine($"  GC during the phases: gen0 {GC.CollectionCount(0) - gc0}, gen1 {GC.CollectionCount(1) - gc1}, gen2 {GC.CollectionCount(2) - gc2}");
 
         var gu = s["game uncapped"]; var mu = s["minimal uncapped"]; var gc = s["game capped"]; var mc = s["minimal capped"];
-        double uncappedRatio = gu.MedianMs / mu.MedianMs;
+        var sortedTurns = turnRatios.OrderBy(x => x).ToArray();
+        double uncappedRatio = sortedTurns[sortedTurns.Length / 2];
+        Console.WriteLine("uncapped game / minimal by turn: " + string.Join(" ", turnRatios.Select(r => F($"{r:0.00}x"))));
         double firstRatio = game.FirstFrameMs / gu.MedianMs;
         double jitter = gc.P99Ms / gc.MedianMs;
         bool minimalHolds = mc.MissedShare <= 0.02;
         Console.WriteLine(F($"ratios game / minimal: uncapped median {uncappedRatio:0.00}x, p99 {gu.P99Ms / mu.P99Ms:0.00}x; capped median {gc.MedianMs / mc.MedianMs:0.00}x, p99 {gc.P99Ms / mc.P99Ms:0.00}x"));
         bool ok = true;
-        ok &= Goal($"uncapped frame cost within 1.2x of the minimal program's ({uncappedRatio:0.00}x)", uncappedRatio <= 1.2);
+        ok &= Goal($"uncapped frame cost within 1.2x of the minimal program's (median of the turns {uncappedRatio:0.00}x)", uncappedRatio <= 1.2);
         if (minimalHolds)
         {
             ok &= Goal($"capped: at most 2 % missed 60 Hz slots ({gc.MissedShare * 100:0.0} %)", gc.MissedShare <= 0.02);
