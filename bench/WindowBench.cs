@@ -15,7 +15,9 @@ namespace Trilane.Bench;
 /// with an immortal runner, stepped and drawn by the game's own renderer, uncapped and capped at
 /// 60 fps, beside <see cref="MinimalScene"/> drawing the same meshes in the same window. Each
 /// phase runs in turns (game, minimal, game, minimal), so a busy spell weighs on both alike.
-/// Options: --frames N (measured frames per phase and turn, default 600), --rounds N (default 2).
+/// Options: --frames N (measured frames per phase and turn, default 200), --rounds N (default 5).
+/// The uncapped goal is judged on the median of the turns' ratios, which a slow change in the
+/// machine's load shifts least.
 /// </summary>
 public static class WindowBench
 {
@@ -23,8 +25,8 @@ public static class WindowBench
 
     public static int Run(string[] args)
     {
-        int frames = IntOption(args, "--frames", 600);
-        int rounds = IntOption(args, "--rounds", 2);
+        int frames = IntOption(args, "--frames", 200);
+        int rounds = IntOption(args, "--rounds", 5);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, "Trilane bench");
@@ -51,6 +53,8 @@ public static class WindowBench
         public readonly double BuildMs, RendererMs, FirstFrameMs;
         /// <summary>Where a frame's time goes: the engine step, the draw calls, and the wait for the picture.</summary>
         public readonly List<double> StepMs = new(), DrawMs = new(), PresentMs = new();
+        /// <summary>Whether frames go into the three lists: the first frame and the uncapped ones.</summary>
+        public bool Record = true;
 
         public Game()
         {
@@ -65,6 +69,7 @@ public static class WindowBench
             long t2 = Stopwatch.GetTimestamp();
             Pilot = new Autopilot(Engine, Tuning.Default.LaneWidth);
             Frame();
+            Record = false;
             long t3 = Stopwatch.GetTimestamp();
             BuildMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
             RendererMs = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
@@ -85,6 +90,7 @@ public static class WindowBench
             long c = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             long d = Stopwatch.GetTimestamp();
+            if (!Record) return;
             StepMs.Add(Stopwatch.GetElapsedTime(a, b).TotalMilliseconds);
             DrawMs.Add(Stopwatch.GetElapsedTime(b, c).TotalMilliseconds);
             PresentMs.Add(Stopwatch.GetElapsedTime(c, d).TotalMilliseconds);
@@ -103,9 +109,11 @@ public static class WindowBench
         long gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
 
         var results = new Dictionary<string, List<double>>();
+        var turnRatios = new List<double>();
         void Phase(string name, int fps, Action frame)
         {
             Raylib.SetTargetFPS(fps);
+            game.Record = name == "game uncapped";
             // A few frames first, so the cap's timer and the caches settle on this phase.
             for (int i = 0; i < 30; i++) frame();
             if (!results.TryGetValue(name, out var list)) results[name] = list = new List<double>();
@@ -122,6 +130,8 @@ public static class WindowBench
         {
             Phase("game uncapped", 0, game.Frame);
             Phase("minimal uncapped", 0, minimal.Frame);
+            turnRatios.Add(FrameStats.Summarize(results["game uncapped"].TakeLast(frames).ToArray()).MedianMs
+                / FrameStats.Summarize(results["minimal uncapped"].TakeLast(frames).ToArray()).MedianMs);
             Phase("game capped", 60, game.Frame);
             Phase("minimal capped", 60, minimal.Frame);
         }
@@ -131,17 +141,19 @@ public static class WindowBench
         var s = results.ToDictionary(kv => kv.Key, kv => FrameStats.Summarize(kv.Value));
         foreach (var (name, sum) in s) Console.WriteLine($"  {name,-17} {sum}");
         static double Med(List<double> xs) => FrameStats.Summarize(xs).MedianMs;
-        Console.WriteLine(F($"  game frame medians: engine step {Med(game.StepMs):0.00} ms, draw calls {Med(game.DrawMs):0.00} ms, end of frame (raster and present) {Med(game.PresentMs):0.00} ms; drawn {game.Renderer.DrawnLastFrame} of {game.Renderer.MeshesLastFrame} meshes"));
+        Console.WriteLine(F($"  game frame uncapped, medians: engine step {Med(game.StepMs):0.00} ms, draw calls {Med(game.DrawMs):0.00} ms, end of frame (raster and present) {Med(game.PresentMs):0.00} ms; drawn {game.Renderer.DrawnLastFrame} of {game.Renderer.MeshesLastFrame} meshes"));
         Console.WriteLine($"  GC during the phases: gen0 {GC.CollectionCount(0) - gc0}, gen1 {GC.CollectionCount(1) - gc1}, gen2 {GC.CollectionCount(2) - gc2}");
 
         var gu = s["game uncapped"]; var mu = s["minimal uncapped"]; var gc = s["game capped"]; var mc = s["minimal capped"];
-        double uncappedRatio = gu.MedianMs / mu.MedianMs;
+        var sortedTurns = turnRatios.OrderBy(x => x).ToArray();
+        double uncappedRatio = sortedTurns[sortedTurns.Length / 2];
+        Console.WriteLine("uncapped game / minimal by turn: " + string.Join(" ", turnRatios.Select(r => F($"{r:0.00}x"))));
         double firstRatio = game.FirstFrameMs / gu.MedianMs;
         double jitter = gc.P99Ms / gc.MedianMs;
         bool minimalHolds = mc.MissedShare <= 0.02;
         Console.WriteLine(F($"ratios game / minimal: uncapped median {uncappedRatio:0.00}x, p99 {gu.P99Ms / mu.P99Ms:0.00}x; capped median {gc.MedianMs / mc.MedianMs:0.00}x, p99 {gc.P99Ms / mc.P99Ms:0.00}x"));
         bool ok = true;
-        ok &= Goal($"uncapped frame cost within 1.2x of the minimal program's ({uncappedRatio:0.00}x)", uncappedRatio <= 1.2);
+        ok &= Goal($"uncapped frame cost within 1.2x of the minimal program's (median of the turns {uncappedRatio:0.00}x)", uncappedRatio <= 1.2);
         if (minimalHolds)
         {
             ok &= Goal($"capped: at most 2 % missed 60 Hz slots ({gc.MissedShare * 100:0.0} %)", gc.MissedShare <= 0.02);
@@ -152,6 +164,10 @@ public static class WindowBench
             Console.WriteLine(F($"capped goals not judged: the minimal program itself misses {mc.MissedShare * 100:0.0} % of its slots here (game {gc.MissedShare * 100:0.0} %, p99 / median {jitter:0.00})"));
         }
         ok &= Goal($"first frame within 2x a steady frame ({firstRatio:0.00}x)", firstRatio <= 2);
+        // The renderer's share alone: the first frame's drawing against a steady frame's drawing.
+        double firstDraw = game.DrawMs[0] + game.PresentMs[0];
+        double steadyDraw = FrameStats.Summarize(game.DrawMs.Skip(1).Zip(game.PresentMs.Skip(1), (a, b) => a + b).ToArray()).MedianMs;
+        Console.WriteLine(F($"  of which drawing: first frame {firstDraw:0.0} ms against {steadyDraw:0.0} ms steady ({firstDraw / steadyDraw:0.00}x); the rest is the first engine step ({game.StepMs[0]:0.0} ms)"));
         return ok ? 0 : 1;
     }
 

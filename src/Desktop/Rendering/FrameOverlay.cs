@@ -4,11 +4,13 @@ namespace Trilane.Desktop.Rendering;
 
 /// <summary>
 /// The F3 overlay: frames per second and a graph of the recent frame times in the top-right
-/// corner, drawn in window pixels over the canvas.
+/// corner, below the canvas's top row (where the run's pause button sits), drawn in window
+/// pixels over the canvas.
 /// </summary>
 public sealed class FrameOverlay
 {
-    const int BarWidth = 2, GraphHeight = 60, Pad = 6;
+    // raylib's built-in font is drawn crisp at whole multiples of its 10-pixel size.
+    const int BarWidth = 2, GraphHeight = 60, Pad = 6, TextSize = 20;
     // The graph's top is three 60 Hz budgets; longer frames are clipped to it.
     const double GraphMs = FrameStats.BudgetMs * 3;
 
@@ -22,12 +24,14 @@ public sealed class FrameOverlay
     public void Draw()
     {
         if (!Visible) return;
-        int w = Raylib.GetRenderWidth();
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        // The canvas's top 100 virtual pixels, at the canvas's scale, stay clear.
+        float canvasScale = MathF.Min(w / 1280f, h / 720f);
         int graphWidth = FrameStats.RecentCount * BarWidth;
-        int x0 = w - graphWidth - 2 * Pad - 8, y0 = 8;
-        Raylib.DrawRectangle(x0, y0, graphWidth + 2 * Pad, GraphHeight + 3 * Pad + 18, new Color(0, 0, 0, 170));
+        int x0 = w - graphWidth - 2 * Pad - 8, y0 = (int)(100 * canvasScale) + 8;
+        Raylib.DrawRectangle(x0, y0, graphWidth + 2 * Pad, GraphHeight + 3 * Pad + TextSize, new Color(0, 0, 0, 170));
 
-        int baseY = y0 + 2 * Pad + 18 + GraphHeight;
+        int baseY = y0 + 2 * Pad + TextSize + GraphHeight;
         for (int i = 0; i < FrameStats.RecentCount; i++)
         {
             double ms = stats.Recent(i);
@@ -41,7 +45,7 @@ public sealed class FrameOverlay
         Raylib.DrawLine(x0 + Pad, budgetY, x0 + Pad + graphWidth, budgetY, new Color(255, 255, 255, 140));
 
         int len = Format(stats.RecentFps, stats.Last);
-        Raylib.DrawText(new string(text, 0, len), x0 + Pad, y0 + Pad, 18, Color.White);
+        Raylib.DrawText(new string(text, 0, len), x0 + Pad, y0 + Pad, TextSize, Color.White);
     }
 
     /// <summary>"60 fps  16.7 ms", written into a kept buffer.</summary>

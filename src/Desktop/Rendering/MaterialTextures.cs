@@ -33,9 +33,9 @@ public sealed unsafe class MaterialTextures : IDisposable
 
     public MaterialTextures()
     {
-        var white = new Platform.Color[4 * 4];
-        Array.Fill(white, Platform.Color.White);
-        textures.Add(Upload(WithMipmaps(white, 4), 4));
+        // One white pixel, sampled nearest: the cheapest texture read the rasteriser has, as
+        // plain colours need nothing more.
+        textures.Add(Upload(new[] { Platform.Color.White }, 1, TextureFilter.Point));
     }
 
     /// <summary>Textures made so far, the shared white one included.</summary>
@@ -127,7 +127,7 @@ public sealed unsafe class MaterialTextures : IDisposable
         return all;
     }
 
-    static Texture2D Upload(Platform.Color[] levels, int size)
+    static Texture2D Upload(Platform.Color[] levels, int size, TextureFilter filter = TextureFilter.Trilinear)
     {
         Texture2D tex;
         fixed (Platform.Color* p = levels)
@@ -135,7 +135,7 @@ public sealed unsafe class MaterialTextures : IDisposable
             var image = new Raylib_cs.Image { Data = p, Width = size, Height = size, Mipmaps = Levels(size), Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(image);
         }
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(tex, filter);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         return tex;
     }

@@ -7,7 +7,12 @@ namespace Trilane.Desktop.Rendering;
 /// <summary>The unit-sized primitive meshes, centred on their origin, uploaded once.</summary>
 public sealed class MeshLibrary : IDisposable
 {
-    readonly Mesh[] meshes = new Mesh[Enum.GetValues<MeshKind>().Length];
+    static readonly int KindCount = Enum.GetValues<MeshKind>().Length;
+    // The full meshes first, then a coarse version of each for objects a few pixels across.
+    readonly Mesh[] meshes = new Mesh[2 * KindCount];
+
+    /// <summary>An object whose bounding sphere spans fewer pixels (radius) than this draws coarse.</summary>
+    public const float CoarseBelowPixels = 14f;
 
     public MeshLibrary()
     {
@@ -18,7 +23,17 @@ public sealed class MeshLibrary : IDisposable
         meshes[(int)MeshKind.Cone] = Indexed(Raylib.GenMeshCone(0.5f, 1, 24));
         // Major radius 1 and tube 0.3 scaled so the ring is one unit across.
         meshes[(int)MeshKind.Torus] = Indexed(Raylib.GenMeshTorus(0.3f, 1f / 1.3f, 24, 12));
+        // Flat-sided meshes have nothing to spare.
+        meshes[KindCount + (int)MeshKind.Cube] = meshes[(int)MeshKind.Cube];
+        meshes[KindCount + (int)MeshKind.Plane] = meshes[(int)MeshKind.Plane];
+        meshes[KindCount + (int)MeshKind.Sphere] = Indexed(Raylib.GenMeshSphere(0.5f, 8, 12));
+        meshes[KindCount + (int)MeshKind.Cylinder] = Indexed(Raylib.GenMeshCylinder(0.5f, 1, 10));
+        meshes[KindCount + (int)MeshKind.Cone] = Indexed(Raylib.GenMeshCone(0.5f, 1, 10));
+        meshes[KindCount + (int)MeshKind.Torus] = Indexed(Raylib.GenMeshTorus(0.3f, 1f / 1.3f, 12, 8));
     }
+
+    /// <summary>The slot of a mesh kind in its full or coarse version, for <see cref="DrawBound"/> and ordering.</summary>
+    public static int Slot(MeshKind kind, bool coarse) => coarse ? KindCount + (int)kind : (int)kind;
 
     /// <summary>Vertices the GPU shades per draw of each mesh (after sharing).</summary>
     public int VertexCount(MeshKind kind) => meshes[(int)kind].VertexCount;
@@ -69,6 +84,7 @@ public sealed class MeshLibrary : IDisposable
     }
 
     public Mesh this[MeshKind kind] => meshes[(int)kind];
+    public Mesh this[int slot] => meshes[slot];
 
     /// <summary>The generated cylinder and cone stand on y = 0; this moves them to their centre.</summary>
     public static Matrix4x4 Pivot(MeshKind kind) => kind is MeshKind.Cylinder or MeshKind.Cone
@@ -88,9 +104,9 @@ public sealed class MeshLibrary : IDisposable
     };
 
     /// <summary>Draws a mesh with the bound shader and textures (no state of its own).</summary>
-    public unsafe void DrawBound(MeshKind kind)
+    public unsafe void DrawBound(int slot)
     {
-        var mesh = meshes[(int)kind];
+        var mesh = meshes[slot];
         // Shaders bind attributes by raylib's fixed locations, which the mesh's vertex array uses.
         Rlgl.EnableVertexArray(mesh.VaoId);
         if (mesh.Indices != null) Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
@@ -101,6 +117,7 @@ public sealed class MeshLibrary : IDisposable
 
     public void Dispose()
     {
-        foreach (var m in meshes) Raylib.UnloadMesh(m);
+        for (int i = 0; i < meshes.Length; i++)
+            if (i < KindCount || meshes[i].VaoId != meshes[i - KindCount].VaoId) Raylib.UnloadMesh(meshes[i]);
     }
 }

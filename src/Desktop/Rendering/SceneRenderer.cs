@@ -28,7 +28,7 @@ public sealed class SceneRenderer : IDisposable
     PCamera? warmedFor;
 
     /// <summary>One mesh ready to draw: its kind, matrix and tiling.</summary>
-    readonly record struct Prepared(MeshKind Mesh, Matrix4x4 World, Vector2 UvScale, Vector2 UvOffset, int Surface);
+    readonly record struct Prepared(int Mesh, Matrix4x4 World, Vector2 UvScale, Vector2 UvOffset, int Surface);
 
     public SceneRenderer(Engine engine)
     {
@@ -125,7 +125,12 @@ public sealed class SceneRenderer : IDisposable
             var s = Raylib.GetWorldToScreenEx(far, camera, w, h);
             if (float.IsFinite(s.Y)) horizonY = Math.Clamp(s.Y, 0, h);
         }
-        if (horizonY > 1) Raylib.DrawRectangleGradientV(0, 0, w, (int)MathF.Ceiling(horizonY), top, horizon);
+        if (horizonY <= 1) return;
+        // An opaque sky need not be blended with the clear colour beneath: no read of the old pixel.
+        bool opaque = top.A == 255 && horizon.A == 255;
+        if (opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); }
+        Raylib.DrawRectangleGradientV(0, 0, w, (int)MathF.Ceiling(horizonY), top, horizon);
+        if (opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); }
     }
 
     void Draw3D(PCamera cam, Camera3D camera)
@@ -137,7 +142,9 @@ public sealed class SceneRenderer : IDisposable
         // The matrices raylib set up for this camera, in System.Numerics order.
         var viewProjection = Matrix4x4.Transpose(Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
         var volume = new ViewVolume(viewProjection, camera.Position, fogEnd);
-        Prepare(volume, camera.Position, fogEnd);
+        // Pixels per unit of size at distance 1, for choosing a mesh's detail.
+        float pixelsPerUnit = Raylib.GetRenderHeight() / 2f / MathF.Tan(camera.FovY * MathF.PI / 360f);
+        Prepare(volume, camera.Position, fogEnd, pixelsPerUnit);
         DrawnLastFrame = items.Count;
 
         // Closed meshes never show their inside; the canvas turns culling off for its quads.
@@ -145,8 +152,13 @@ public sealed class SceneRenderer : IDisposable
         if (shader.Valid)
         {
             shader.Begin(camera.Position, fog, cam.FogStart, fogEnd);
+            // Opaque surfaces replace what is behind them, so they skip blending (a read of every
+            // covered pixel); the transparent ones, drawn last, blend.
+            Rlgl.DisableColorBlend();
+            bool blending = false;
             foreach (var item in items)
             {
+                if (item.Transparent && !blending) { Rlgl.EnableColorBlend(); blending = true; }
                 var p = prepared[item.Index];
                 var s = materials[p.Surface];
                 shader.SetSurface(s.TextureId, s.Tint, s.Emissive);
@@ -155,6 +167,7 @@ public sealed class SceneRenderer : IDisposable
             }
             MeshLibrary.EndDraws();
             shader.End();
+            Rlgl.EnableColorBlend();
         }
         else
         {
@@ -169,7 +182,7 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>This frame's draws: poses, culling, surfaces, tiling, then the order.</summary>
-    void Prepare(in ViewVolume volume, Vector3 eye, float fogEnd)
+    void Prepare(in ViewVolume volume, Vector3 eye, float fogEnd, float pixelsPerUnit)
     {
         materials.BeginFrame();
         items.Clear();
@@ -193,8 +206,12 @@ public sealed class SceneRenderer : IDisposable
             var uvOffset = new Vector2(scroll - MathF.Floor(scroll), 0);
             if (mr.Mesh == MeshKind.Plane && !CutToFog(pose, eye, fogEnd, ref world, ref uvScale, ref uvOffset)) continue;
 
-            prepared.Add(new Prepared(mr.Mesh, world, uvScale, uvOffset, surface));
-            items.Add(new DrawItem(prepared.Count - 1, s.Texture, surface, (int)mr.Mesh, Vector3.Distance(pose.Position, eye), s.Transparent));
+            float distance = Vector3.Distance(pose.Position, eye);
+            // A curved mesh a few pixels across looks the same with a fraction of its triangles.
+            bool coarse = distance > radius && radius / distance * pixelsPerUnit < MeshLibrary.CoarseBelowPixels;
+            int slot = MeshLibrary.Slot(mr.Mesh, coarse);
+            prepared.Add(new Prepared(slot, world, uvScale, uvOffset, surface));
+            items.Add(new DrawItem(prepared.Count - 1, s.Texture, surface, slot, distance, s.Transparent));
         }
         items.Sort(DrawOrder.Instance);
     }
@@ -268,15 +285,19 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         shader.Begin(Vector3.Zero, Vector3.One, 1, 2);
         foreach (var kind in Enum.GetValues<MeshKind>())
-            foreach (bool emissive in new[] { false, true })
+            foreach (bool coarse in new[] { false, true })
             {
+                bool emissive = coarse;
+                // Opaque draws go unblended, transparent ones blended: build both.
+                if (coarse) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
                 var s = materials[materials.SurfaceOf(new Platform.Material("warm-up", PColor.White) { Emissive = emissive })];
                 shader.SetSurface(s.TextureId, s.Tint, s.Emissive);
                 shader.SetObject(Matrix4x4.Identity, outside, Vector2.One, Vector2.Zero);
-                meshes.DrawBound(kind);
+                meshes.DrawBound(MeshLibrary.Slot(kind, coarse));
             }
         MeshLibrary.EndDraws();
         shader.End();
+        Rlgl.EnableColorBlend();
         Rlgl.DisableDepthTest();
     }
 
