@@ -52,7 +52,7 @@ public static class WindowBench
         public readonly Autopilot Pilot;
         public readonly double BuildMs, RendererMs, FirstFrameMs;
         /// <summary>Where a frame's time goes: the engine step, the draw calls, and the wait for the picture.</summary>
-        public readonly List<double> StepMs = new(), DrawMs = new(), PresentMs = new();
+        public readonly List<double> StepMs = new(), DrawMs = new(), PresentMs = new(), DrawBytes = new();
         /// <summary>Whether frames go into the three lists: the first frame and the uncapped ones.</summary>
         public bool Record = true;
 
@@ -85,14 +85,17 @@ public static class WindowBench
             Pilot.BeforeFrame();
             Engine.Step(1f / 60f);
             long b = Stopwatch.GetTimestamp();
+            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
             Raylib.BeginDrawing();
             Renderer.Draw();
+            long drawBytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
             long c = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             long d = Stopwatch.GetTimestamp();
             if (!Record) return;
             StepMs.Add(Stopwatch.GetElapsedTime(a, b).TotalMilliseconds);
             DrawMs.Add(Stopwatch.GetElapsedTime(b, c).TotalMilliseconds);
+            DrawBytes.Add(drawBytes);
             PresentMs.Add(Stopwatch.GetElapsedTime(c, d).TotalMilliseconds);
         }
 
@@ -142,6 +145,8 @@ public static class WindowBench
         foreach (var (name, sum) in s) Console.WriteLine($"  {name,-17} {sum}");
         static double Med(List<double> xs) => FrameStats.Summarize(xs).MedianMs;
         Console.WriteLine(F($"  game frame uncapped, medians: engine step {Med(game.StepMs):0.00} ms, draw calls {Med(game.DrawMs):0.00} ms, end of frame (raster and present) {Med(game.PresentMs):0.00} ms; drawn {game.Renderer.DrawnLastFrame} of {game.Renderer.MeshesLastFrame} meshes"));
+        var drawBytes = game.DrawBytes.Skip(1).OrderBy(x => x).ToArray();
+        Console.WriteLine(F($"  bytes allocated by the renderer per uncapped frame: median {FrameStats.Percentile(drawBytes, 0.5):0}, p99 {FrameStats.Percentile(drawBytes, 0.99):0}, max {drawBytes[^1]:0}"));
         Console.WriteLine($"  GC during the phases: gen0 {GC.CollectionCount(0) - gc0}, gen1 {GC.CollectionCount(1) - gc1}, gen2 {GC.CollectionCount(2) - gc2}");
 
         var gu = s["game uncapped"]; var mu = s["minimal uncapped"]; var gc = s["game capped"]; var mc = s["minimal capped"];
