@@ -113,6 +113,7 @@ public static class WindowBench
 
         var results = new Dictionary<string, List<double>>();
         var turnRatios = new List<double>();
+        var counts = new List<int>();
         void Phase(string name, int fps, Action frame)
         {
             Raylib.SetTargetFPS(fps);
@@ -132,14 +133,19 @@ public static class WindowBench
         for (int r = 0; r < rounds; r++)
         {
             Phase("game uncapped", 0, game.Frame);
+            // The minimal scene copies the run as it stands now, so both draw the same meshes.
+            minimal.Capture(game.Engine);
+            counts.Add(minimal.Count);
             Phase("minimal uncapped", 0, minimal.Frame);
             turnRatios.Add(FrameStats.Summarize(results["game uncapped"].TakeLast(frames).ToArray()).MedianMs
                 / FrameStats.Summarize(results["minimal uncapped"].TakeLast(frames).ToArray()).MedianMs);
             Phase("game capped", 60, game.Frame);
+            minimal.Capture(game.Engine);
+            counts.Add(minimal.Count);
             Phase("minimal capped", 60, minimal.Frame);
         }
 
-        Console.WriteLine($"window {Width}x{Height}, run scene \"Level\" autopiloted, {minimal.Count} meshes in the scene; {rounds} turns of {frames} frames per phase");
+        Console.WriteLine($"window {Width}x{Height}, run scene \"Level\" autopiloted, {counts.Min()}-{counts.Max()} meshes in the scene (the minimal scene copies them before each of its turns); {rounds} turns of {frames} frames per phase");
         Console.WriteLine(F($"game start: scene built {game.BuildMs:0} ms, renderer made and warmed {game.RendererMs:0} ms, first frame {game.FirstFrameMs:0.0} ms (engine step {game.StepMs[0]:0.0}, draw calls {game.DrawMs[0]:0.0}, end of frame {game.PresentMs[0]:0.0})"));
         var s = results.ToDictionary(kv => kv.Key, kv => FrameStats.Summarize(kv.Value));
         foreach (var (name, sum) in s) Console.WriteLine($"  {name,-17} {sum}");
