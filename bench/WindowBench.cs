@@ -52,7 +52,7 @@ public static class WindowBench
         public readonly Autopilot Pilot;
         public readonly double BuildMs, RendererMs, FirstFrameMs;
         /// <summary>Where a frame's time goes: the engine step, the draw calls, and the wait for the picture.</summary>
-        public readonly List<double> StepMs = new(), DrawMs = new(), PresentMs = new();
+        public readonly List<double> StepMs = new(), DrawMs = new(), PresentMs = new(), DrawBytes = new();
         /// <summary>Whether frames go into the three lists: the first frame and the uncapped ones.</summary>
         public bool Record = true;
 
@@ -85,14 +85,17 @@ public static class WindowBench
             Pilot.BeforeFrame();
             Engine.Step(1f / 60f);
             long b = Stopwatch.GetTimestamp();
+            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
             Raylib.BeginDrawing();
             Renderer.Draw();
+            long drawBytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
             long c = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             long d = Stopwatch.GetTimestamp();
             if (!Record) return;
             StepMs.Add(Stopwatch.GetElapsedTime(a, b).TotalMilliseconds);
             DrawMs.Add(Stopwatch.GetElapsedTime(b, c).TotalMilliseconds);
+            DrawBytes.Add(drawBytes);
             PresentMs.Add(Stopwatch.GetElapsedTime(c, d).TotalMilliseconds);
         }
 
@@ -110,6 +113,7 @@ public static class WindowBench
 
         var results = new Dictionary<string, List<double>>();
         var turnRatios = new List<double>();
+        var counts = new List<int>();
         void Phase(string name, int fps, Action frame)
         {
             Raylib.SetTargetFPS(fps);
@@ -129,19 +133,26 @@ public static class WindowBench
         for (int r = 0; r < rounds; r++)
         {
             Phase("game uncapped", 0, game.Frame);
+            // The minimal scene copies the run as it stands now, so both draw the same meshes.
+            minimal.Capture(game.Engine);
+            counts.Add(minimal.Count);
             Phase("minimal uncapped", 0, minimal.Frame);
             turnRatios.Add(FrameStats.Summarize(results["game uncapped"].TakeLast(frames).ToArray()).MedianMs
                 / FrameStats.Summarize(results["minimal uncapped"].TakeLast(frames).ToArray()).MedianMs);
             Phase("game capped", 60, game.Frame);
+            minimal.Capture(game.Engine);
+            counts.Add(minimal.Count);
             Phase("minimal capped", 60, minimal.Frame);
         }
 
-        Console.WriteLine($"window {Width}x{Height}, run scene \"Level\" autopiloted, {minimal.Count} meshes in the scene; {rounds} turns of {frames} frames per phase");
+        Console.WriteLine($"window {Width}x{Height}, run scene \"Level\" autopiloted, {counts.Min()}-{counts.Max()} meshes in the scene (the minimal scene copies them before each of its turns); {rounds} turns of {frames} frames per phase");
         Console.WriteLine(F($"game start: scene built {game.BuildMs:0} ms, renderer made and warmed {game.RendererMs:0} ms, first frame {game.FirstFrameMs:0.0} ms (engine step {game.StepMs[0]:0.0}, draw calls {game.DrawMs[0]:0.0}, end of frame {game.PresentMs[0]:0.0})"));
         var s = results.ToDictionary(kv => kv.Key, kv => FrameStats.Summarize(kv.Value));
         foreach (var (name, sum) in s) Console.WriteLine($"  {name,-17} {sum}");
         static double Med(List<double> xs) => FrameStats.Summarize(xs).MedianMs;
         Console.WriteLine(F($"  game frame uncapped, medians: engine step {Med(game.StepMs):0.00} ms, draw calls {Med(game.DrawMs):0.00} ms, end of frame (raster and present) {Med(game.PresentMs):0.00} ms; drawn {game.Renderer.DrawnLastFrame} of {game.Renderer.MeshesLastFrame} meshes"));
+        var drawBytes = game.DrawBytes.Skip(1).OrderBy(x => x).ToArray();
+        Console.WriteLine(F($"  bytes allocated by the renderer per uncapped frame: median {FrameStats.Percentile(drawBytes, 0.5):0}, p99 {FrameStats.Percentile(drawBytes, 0.99):0}, max {drawBytes[^1]:0}"));
         Console.WriteLine($"  GC during the phases: gen0 {GC.CollectionCount(0) - gc0}, gen1 {GC.CollectionCount(1) - gc1}, gen2 {GC.CollectionCount(2) - gc2}");
 
         var gu = s["game uncapped"]; var mu = s["minimal uncapped"]; var gc = s["game capped"]; var mc = s["minimal capped"];

@@ -14,6 +14,8 @@ public sealed class DrawOrder : IComparer<DrawItem>
 {
     public const float Band = 16f;
     public static readonly DrawOrder Instance = new();
+    /// <summary>The same order as a kept delegate: sorting with a comparer would make a new one per sort.</summary>
+    public static readonly Comparison<DrawItem> Comparison = Instance.Compare;
 
     public int Compare(DrawItem a, DrawItem b)
     {

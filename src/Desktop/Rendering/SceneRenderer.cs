@@ -213,7 +213,7 @@ public sealed class SceneRenderer : IDisposable
             prepared.Add(new Prepared(slot, world, uvScale, uvOffset, surface));
             items.Add(new DrawItem(prepared.Count - 1, s.Texture, surface, slot, distance, s.Transparent));
         }
-        items.Sort(DrawOrder.Instance);
+        items.Sort(DrawOrder.Comparison);
     }
 
     /// <summary>
