@@ -9,20 +9,29 @@ namespace Trilane.Desktop;
 /// <summary>The window: feeds input, steps the engine, plays sound and draws, once per frame.</summary>
 public sealed class DesktopHost
 {
-    readonly Engine engine;
+    readonly Task<Engine> ready;
+    readonly int storedAntiAliasing;
+    readonly GameLog log;
     readonly CommandLineOptions options;
+    Engine engine = null!;
 
-    public DesktopHost(Engine engine, CommandLineOptions options)
+    /// <param name="ready">The engine with its first scene, made while the window opens.</param>
+    /// <param name="storedAntiAliasing">The stored anti-aliasing choice: multisampling is fixed when the window is made.</param>
+    public DesktopHost(Task<Engine> ready, int storedAntiAliasing, GameLog log, CommandLineOptions options)
     {
-        this.engine = engine;
+        this.ready = ready;
+        this.storedAntiAliasing = storedAntiAliasing;
+        this.log = log;
         this.options = options;
     }
+
+    public DesktopHost(Engine engine, CommandLineOptions options)
+        : this(Task.FromResult(engine), engine.Prefs.GetInt(PrefKeys.AA), engine.Log, options) { }
 
     public int Run()
     {
         var flags = ConfigFlags.ResizableWindow;
-        // Multisampling is fixed when the window is made, so the stored choice is read here.
-        if (Math.Max(engine.Quality.antiAliasing, engine.Prefs.GetInt(PrefKeys.AA)) >= 2) flags |= ConfigFlags.Msaa4xHint;
+        if (storedAntiAliasing >= 2) flags |= ConfigFlags.Msaa4xHint;
         // The fonts rasterise on worker threads while the window opens.
         FontSet.Preload();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -30,9 +39,10 @@ public sealed class DesktopHost
         Raylib.InitWindow(1280, 720, "Trilane");
         if (!Raylib.IsWindowReady())
         {
-            engine.Log.Write("the window cannot be opened");
+            log.Write("the window cannot be opened");
             return 1;
         }
+        engine = ready.GetAwaiter().GetResult();
         // Escape is the game's back key, never a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         // The pacer waits out each frame's slot itself, reading input as it waits.

@@ -12,19 +12,22 @@ namespace Trilane.Desktop;
 /// </summary>
 public sealed class EmbeddedLeaderboard : IDisposable
 {
-    LeaderboardServer? server;
+    readonly Task<LeaderboardServer?> starting;
+    readonly GameLog log;
 
-    EmbeddedLeaderboard(GameSetup setup, LeaderboardServer? server)
+    EmbeddedLeaderboard(GameSetup setup, string? address, Task<LeaderboardServer?> starting, GameLog log)
     {
         Setup = setup;
-        this.server = server;
+        EmbeddedAddress = address;
+        this.starting = starting;
+        this.log = log;
     }
 
     /// <summary>The scenes' set-up, pointed at the board in use.</summary>
     public GameSetup Setup { get; }
 
-    /// <summary>The embedded service's address, or null when another board is used (or ours could not start).</summary>
-    public string? EmbeddedAddress => server?.BaseAddress;
+    /// <summary>The embedded service's address, or null when another board is used.</summary>
+    public string? EmbeddedAddress { get; }
 
     public static EmbeddedLeaderboard Start(string? leaderboardUrl, string dataDir, GameLog log)
         => Start(leaderboardUrl, dataDir, log, Environment.GetEnvironmentVariable);
@@ -32,6 +35,9 @@ public sealed class EmbeddedLeaderboard : IDisposable
     /// <summary>
     /// A board with codes of its own is reached by setting them as the service takes them,
     /// TRILANE_LB_PRIVATECODE and TRILANE_LB_PUBLICCODE; without them the game's built-in codes apply.
+    /// The embedded service starts in the background on a port chosen now, so the scenes know its
+    /// address at once and the game does not wait for it: a request sent before it listens fails
+    /// and is retried after a pause, like any other.
     /// </summary>
     public static EmbeddedLeaderboard Start(string? leaderboardUrl, string dataDir, GameLog log, Func<string, string?> env)
     {
@@ -41,29 +47,53 @@ public sealed class EmbeddedLeaderboard : IDisposable
         if (leaderboardUrl != null)
         {
             log.Write("leaderboard: using " + leaderboardUrl);
-            return new EmbeddedLeaderboard(new GameSetup { Online = online.At(leaderboardUrl) }, null);
+            return new EmbeddedLeaderboard(new GameSetup { Online = online.At(leaderboardUrl) }, null, Task.FromResult<LeaderboardServer?>(null), log);
         }
-        try
+        int port;
+        try { port = FreeLoopbackPort(); }
+        catch (System.Net.Sockets.SocketException e)
         {
-            var settings = LeaderboardSettings.ForGame(dataDir);
-            settings.PrivateCode = online.PrivateCode;
-            settings.PublicCode = online.PublicCode;
-            var server = LeaderboardServer.Start(settings);
-            log.Write("leaderboard: embedded service at " + server.BaseAddress);
-            return new EmbeddedLeaderboard(new GameSetup { Online = online.At(server.BaseAddress) }, server);
+            log.Write($"leaderboard: no port for the embedded service ({e.Message}); playing without a board");
+            return new EmbeddedLeaderboard(new GameSetup(), null, Task.FromResult<LeaderboardServer?>(null), log);
         }
-        catch (Exception e)
+        string address = $"http://127.0.0.1:{port}";
+        var settings = LeaderboardSettings.ForGame(dataDir);
+        settings.Urls = address;
+        settings.PrivateCode = online.PrivateCode;
+        settings.PublicCode = online.PublicCode;
+        var starting = Task.Run(async () =>
         {
-            // The game still plays; its requests fail and are retried at a growing pause.
-            log.Write($"leaderboard: the embedded service cannot start ({e.GetType().Name}: {e.Message}); playing without a board");
-            return new EmbeddedLeaderboard(new GameSetup(), null);
-        }
+            try
+            {
+                var server = await LeaderboardServer.StartAsync(settings).ConfigureAwait(false);
+                log.Write("leaderboard: embedded service at " + server.BaseAddress);
+                return server;
+            }
+            catch (Exception e)
+            {
+                // The game still plays; its requests fail and are retried at a growing pause.
+                log.Write($"leaderboard: the embedded service cannot start ({e.GetType().Name}: {e.Message}); playing without a board");
+                return (LeaderboardServer?)null;
+            }
+        });
+        return new EmbeddedLeaderboard(new GameSetup { Online = online.At(address) }, address, starting, log);
+    }
+
+    /// <summary>Waits until the embedded service listens (or has failed to start); true when it listens.</summary>
+    public bool WaitReady(TimeSpan timeout) => starting.Wait(timeout) && starting.Result != null;
+
+    static int FreeLoopbackPort()
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        try { return ((System.Net.IPEndPoint)l.LocalEndpoint).Port; }
+        finally { l.Stop(); }
     }
 
     public void Dispose()
     {
-        try { server?.Dispose(); }
-        catch (Exception) { /* the board is already written; a failed stop at exit changes nothing */ }
-        server = null;
+        try { starting.Wait(TimeSpan.FromSeconds(10)); } catch (AggregateException) { }
+        try { if (starting.IsCompletedSuccessfully) starting.Result?.Dispose(); }
+        catch (Exception e) { log.Write($"leaderboard: the embedded service did not stop cleanly ({e.GetType().Name})"); }
     }
 }

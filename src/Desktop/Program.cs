@@ -59,12 +59,33 @@ public static class Program
         var prefs = SqlitePreferences.Open(dataDir, log);
         CoinWallet.Repair(prefs, log);
         using var closePrefs = prefs as IDisposable;
-        using var board = EmbeddedLeaderboard.Start(options.Leaderboard, dataDir, log);
-        // A fault in one component is logged and the game goes on, rather than closing on the player.
-        var engine = new Engine(GameScenes.Create(board.Setup), prefs, log, options.Seed) { Shell = new XdgShell(log), ContainErrors = true };
-        engine.LoadSceneNow(options.Scene ?? GameScenes.First);
+        EmbeddedLeaderboard? board = null;
+        Task<Engine>? ready = null;
+        try
+        {
+            // The leaderboard and the first scene get ready while the window opens: nothing in
+            // them touches the window, and the window waits for them before its first frame.
+            ready = Task.Run(() =>
+            {
+                board = EmbeddedLeaderboard.Start(options.Leaderboard, dataDir, log);
+                // A fault in one component is logged and the game goes on, rather than closing on the player.
+                var made = new Engine(GameScenes.Create(board.Setup), prefs, log, options.Seed) { Shell = new XdgShell(log), ContainErrors = true };
+                made.LoadSceneNow(options.Scene ?? GameScenes.First);
+                return made;
+            });
+            if (!options.Headless) return new DesktopHost(ready, prefs.GetInt(PrefKeys.AA), log, options).Run();
+            return RunHeadless(ready.GetAwaiter().GetResult(), options, log);
+        }
+        finally
+        {
+            // A window that failed to open returns before the game was ready: let it finish first.
+            try { ready?.Wait(); } catch (AggregateException) { }
+            board?.Dispose();
+        }
+    }
 
-        if (options.Headless)
+    static int RunHeadless(Engine engine, CommandLineOptions options, GameLog log)
+    {
         {
             var script = new ScriptedInput(engine, options, autopilot: true);
             var loop = new HostLoop(engine) { BeforeFrame = script.BeforeFrame };
@@ -72,6 +93,5 @@ public static class Program
             log.Write($"headless run ended after {ran} frames in scene \"{engine.SceneName}\"");
             return 0;
         }
-        return new DesktopHost(engine, options).Run();
     }
 }

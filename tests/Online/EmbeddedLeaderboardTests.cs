@@ -44,6 +44,7 @@ public sealed class EmbeddedLeaderboardTests
         using (var board = EmbeddedLeaderboard.Start(null, folder.Path, log))
         {
             Assert.NotNull(board.EmbeddedAddress);
+            Assert.True(board.WaitReady(TimeSpan.FromSeconds(20)));
             var uri = new Uri(board.EmbeddedAddress!);
             Assert.Equal("127.0.0.1", uri.Host);
             Assert.NotEqual(0, uri.Port);
@@ -60,6 +61,7 @@ public sealed class EmbeddedLeaderboardTests
         // The board outlives the session.
         using (var again = EmbeddedLeaderboard.Start(null, folder.Path, log))
         {
+            Assert.True(again.WaitReady(TimeSpan.FromSeconds(20)));
             using var http = new HttpClient();
             Assert.StartsWith("me|12|", await http.GetStringAsync(OnlineRequests.Get(again.Setup.Online, "me")));
         }
