@@ -243,31 +243,72 @@ public sealed class CanvasRenderer : IDisposable
         Raylib.DrawRectangleRec(new Rectangle(r.X + r.Width * (0.2f + 0.3f * ((lane + 1) % 3)) - 10 * scale, fy, 20 * scale, 20 * scale), new RlColor(230, 60, 60, (int)(255 * alpha)));
     }
 
+    /// <summary>A label's text broken into lines and measured, kept until its text, size, box or font change.</summary>
+    sealed class LabelLayout
+    {
+        public string? Text;
+        public float BaseSize, Width, Size;
+        public bool Wrap, Bold;
+        public readonly List<string> Lines = new();
+        public readonly List<float> Widths = new();
+        // Each line as the zero-ended UTF-8 raylib reads, so drawing it converts nothing.
+        public readonly List<byte[]> Utf8 = new();
+    }
+
+    // Laying text out splits and measures it; doing that only when something changed keeps a
+    // drawn frame free of allocations. Weak keys: a label gone with its scene takes its layout along.
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<Label, LabelLayout> layouts = new();
+
+    LabelLayout Layout(Label l, Font font, float size, float width)
+    {
+        var lay = layouts.GetValue(l, static _ => new LabelLayout());
+        if (ReferenceEquals(lay.Text, l.text) && lay.BaseSize == size && lay.Width == width && lay.Wrap == l.Wrap && lay.Bold == l.Bold) return lay;
+        lay.Text = l.text;
+        lay.BaseSize = size;
+        lay.Width = width;
+        lay.Wrap = l.Wrap;
+        lay.Bold = l.Bold;
+        lay.Lines.Clear();
+        lay.Lines.AddRange(l.Wrap
+            ? TextLayout.Wrap(l.text, width, s => Raylib.MeasureTextEx(font, s, size, 0).X)
+            : l.text.Replace("\r\n", "\n").Split('\n'));
+        float fitted = size;
+        if (!l.Wrap && width > 0)
+        {
+            // A line longer than its box (a long translation) shrinks to fit rather than spill over.
+            float widest = 0;
+            foreach (var line in lay.Lines) widest = MathF.Max(widest, Raylib.MeasureTextEx(font, line, size, 0).X);
+            if (widest > width) fitted = MathF.Max(size * 0.55f, size * width / widest);
+        }
+        lay.Size = fitted;
+        lay.Widths.Clear();
+        lay.Utf8.Clear();
+        foreach (var line in lay.Lines)
+        {
+            lay.Widths.Add(Raylib.MeasureTextEx(font, line, fitted, 0).X);
+            var bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(line) + 1];
+            System.Text.Encoding.UTF8.GetBytes(line, 0, line.Length, bytes, 0);
+            lay.Utf8.Add(bytes);
+        }
+        return lay;
+    }
+
     void DrawLabel(Label l, Rectangle r, float alpha)
     {
         if (string.IsNullOrEmpty(l.text)) return;
         var font = fonts.For(l.Bold);
-        float size = MathF.Max(1, l.FontSize * scale);
-        float spacing = 0;
-        var lines = l.Wrap
-            ? TextLayout.Wrap(l.text, r.Width, s => Raylib.MeasureTextEx(font, s, size, spacing).X)
-            : l.text.Replace("\r\n", "\n").Split('\n').ToList();
-        if (!l.Wrap && r.Width > 0)
-        {
-            // A line longer than its box (a long translation) shrinks to fit rather than spill over.
-            float widest = 0;
-            foreach (var line in lines) widest = MathF.Max(widest, Raylib.MeasureTextEx(font, line, size, spacing).X);
-            if (widest > r.Width) size = MathF.Max(size * 0.55f, size * r.Width / widest);
-        }
+        var lay = Layout(l, font, MathF.Max(1, l.FontSize * scale), r.Width);
+        float size = lay.Size;
+        const float spacing = 0;
         float lineH = size * 1.18f;
-        float blockH = lineH * lines.Count - (lineH - size);
+        float blockH = lineH * lay.Lines.Count - (lineH - size);
         float y = r.Y + (r.Height - blockH) / 2;
         var colour = C(l.Color, alpha);
         var shadow = new RlColor(0, 0, 0, (int)(200 * alpha * l.Color.A / 255f));
         float o = MathF.Max(1, size * 0.06f);
-        foreach (var line in lines)
+        for (int i = 0; i < lay.Lines.Count; i++)
         {
-            float lw = Raylib.MeasureTextEx(font, line, size, spacing).X;
+            float lw = lay.Widths[i];
             float x = l.Align switch
             {
                 TextAlign.Left => r.X,
@@ -275,13 +316,19 @@ public sealed class CanvasRenderer : IDisposable
                 _ => r.X + (r.Width - lw) / 2,
             };
             var at = new Vector2(MathF.Round(x), MathF.Round(y));
-            if (l.Shadow)
+            unsafe
             {
-                for (int dx = -1; dx <= 1; dx++)
-                    for (int dy = -1; dy <= 1; dy++)
-                        if (dx != 0 || dy != 0) Raylib.DrawTextEx(font, line, at + new Vector2(dx * o, dy * o), size, spacing, shadow);
+                fixed (byte* text = lay.Utf8[i])
+                {
+                    if (l.Shadow)
+                    {
+                        for (int dx = -1; dx <= 1; dx++)
+                            for (int dy = -1; dy <= 1; dy++)
+                                if (dx != 0 || dy != 0) Raylib.DrawTextEx(font, (sbyte*)text, at + new Vector2(dx * o, dy * o), size, spacing, shadow);
+                    }
+                    Raylib.DrawTextEx(font, (sbyte*)text, at, size, spacing, colour);
+                }
             }
-            Raylib.DrawTextEx(font, line, at, size, spacing, colour);
             y += lineH;
         }
     }
