@@ -20,6 +20,8 @@ public static class AccountScene
     public static void Build(Engine e, GameSetup setup)
     {
         e.Time.targetFrameRate = 60;
+        // The account screen answers the keyboard and the gamepad as well as the mouse.
+        e.Ui.Navigation.Enabled = true;
         int language = e.Prefs.GetInt(State.PrefKeys.Lang);
         string T(string key) => Localized.Pick(Localized.Get(key), language);
 
@@ -31,6 +33,8 @@ public static class AccountScene
         parts.Login.OnClick(register.Bt_Login);
         parts.Go.OnClick(register.ButtonGo);
         parts.Home.OnClick(register.GoHome);
+        // The name comes first: a player can type it at once.
+        e.Ui.Navigation.FocusOn(parts.Username.GetComponent<InputField>());
     }
 
     static AccountParts Parts(Engine e, GameObject canvas, Func<string, string> T)
