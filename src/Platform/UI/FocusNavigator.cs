@@ -165,10 +165,17 @@ public sealed class FocusNavigator
         };
         if (!control || !w.isActiveAndEnabled || w.EffectiveAlpha < 0.05f) return false;
         var list = EnclosingList(w);
-        if (list == null) return engine.Ui.HitTest(w.Rect.Center) == w;
+        // A control slid off the canvas (a step waiting beside the screen) is out of a click's reach.
+        if (list == null) return OnCanvas(w.Rect.Center) && engine.Ui.HitTest(w.Rect.Center) == w;
         // A row of a list counts while the list itself can be reached; focusing scrolls it into view.
         var hit = engine.Ui.HitTest(list.Rect.Center);
         return hit != null && IsWithin(hit, list) && WouldBeHit(w, list);
+    }
+
+    bool OnCanvas(Vector2 p)
+    {
+        var size = engine.Ui.CanvasSize;
+        return p.X >= 0 && p.Y >= 0 && p.X < size.X && p.Y < size.Y;
     }
 
     bool WouldBeHit(Widget w, ScrollView list)
