@@ -111,6 +111,22 @@ public sealed class OnlineScreenshotTests : IDisposable
         Assert.True(OnlineBoard.StepUntil(run, () => run.Get<Label>("LeaderBoard").text.StartsWith('#')));
         Shoot(run, "run-rank");
 
+        // With the keyboard, in Italian: the ring around the password field, then around the name
+        // field, which takes the typing again once an error has emptied the form.
+        var keysPrefs = Prefs();
+        keysPrefs.SetInt(PrefKeys.Lang, 1);
+        var keys = board.Host(keysPrefs, AccountScene.Name);
+        keys.Step();
+        keys.TypeKeys("tastiera").PressKey("tab").Step().TypeKeys("abc");
+        Assert.Equal("BoxPassword", keys.FocusedName());
+        keys.Step(30);
+        Shoot(keys, "account-keyboard-password");
+        keys.TypeKeys("1").PressKey("enter").Step();
+        Assert.Equal(Trilane.Game.Scenes.Localized.Get("ErrorPasswordNumbers")[1], keys.Get<Label>("errorTxt").text);
+        Assert.Equal("Username", keys.FocusedName());
+        keys.Step(30);
+        Shoot(keys, "account-keyboard-error-it");
+
         var done = board.Host(Prefs(), AccountScene.Name);
         done.Step();
         Fill(done, "Newcomer", "letters");
