@@ -74,6 +74,8 @@ public sealed class OnlineScreenshotTests : IDisposable
         var lb = board.Host(lbPrefs, LeaderBoardScene.Name);
         Assert.True(OnlineBoard.StepUntil(lb, () => lb.Get<Label>("PositionText").text == "#3" && lb.Engine.Scheduler.TaskCount == 0));
         Shoot(lb, "leaderboard");
+        lb.TabTo("LoadMore");
+        Shoot(lb, "leaderboard-keyboard");
 
         var create = board.Host(Prefs(), AccountScene.Name);
         create.Step();
