@@ -1,18 +1,21 @@
 using Trilane.Game.Run;
 using Trilane.Game.Scenes;
+using Trilane.Game.Scenes.Account;
 using Trilane.Game.State;
 using Trilane.Platform;
+using Trilane.Tests.Online;
 
 namespace Trilane.Tests.Menu;
 
 /// <summary>
 /// A whole first session from a fresh store, with the mouse alone or the keyboard alone: choose a
-/// language, play runs to collect coins, buy a terrain and find it on the next run's track.
+/// language, create an account on the real leaderboard service, play runs to collect coins (the
+/// record reaching the board), buy a terrain and find it on the next run's track.
 /// </summary>
 [Collection("Scenes")]
 public sealed class FirstSessionTests
 {
-    static readonly GameSetup QuickRuns = new() { Tuning = Tuning.Default with { life = 1, vel = 0.03f } };
+    static readonly Tuning QuickRuns = Tuning.Default with { life = 1, vel = 0.03f };
 
     static string? Focused(MenuFixture m) => m.Host.Engine.Ui.Navigation.Focused?.gameObject.name;
 
@@ -57,17 +60,29 @@ public sealed class FirstSessionTests
     [InlineData(true)]
     public void ChooseALanguagePlayCollectBuyAndSeeItOnTheNextRun(bool keyboard)
     {
-        using var m = new MenuFixture(firstStart: true, scene: GameScenes.First, setup: QuickRuns);
+        using var board = new OnlineBoard();
+        using var m = new MenuFixture(firstStart: true, scene: GameScenes.First, setup: new GameSetup { Tuning = QuickRuns, Online = board.Online });
         m.Step(2);
         Press(m, "Bt_English", keyboard);
         Press(m, "Bt_Continue", keyboard);
         m.Step();
-        Assert.Equal("Game", m.Scene);
+        // No account yet: the menu sends the player to create one.
+        Assert.Equal(AccountScene.Name, m.Scene);
+        string name = keyboard ? "keys only" : "mouse only";
+        m.CreateAccount(name, "firstrun", keyboard);
+        Assert.Equal(name, m.Prefs.GetString(PrefKeys.PlayerRegistred));
+        Assert.Equal(m.Prefs.GetString(PrefKeys.Password), board.Entry(name)!.Value.Text);
+        m.Step();
 
         int runs = 0;
         while (m.Wallet <= 100 && runs < 25) { PlayOneRun(m, keyboard); runs++; }
         Assert.True(m.Wallet > 100, $"only {m.Wallet} coins after {runs} runs");
         int wallet = m.Wallet;
+        // The best run is the account's entry on the board (uploaded at the run's end or by the menu's sync).
+        int record = m.Prefs.GetInt(PrefKeys.Record);
+        Assert.True(record > 0);
+        Assert.True(OnlineBoard.StepUntil(m.Host, () => board.Entry(name)?.Score == record), $"the board holds {board.Entry(name)?.Score}, the record is {record}");
+        Assert.Equal("Game", m.Scene);
 
         Press(m, "Bt_shop", keyboard);
         m.Seconds(0.75f);

@@ -1,9 +1,13 @@
+using Trilane.Game.Online;
+using Trilane.Game.Scenes.Account;
+using Trilane.Game.Scenes.LeaderBoard;
 using Trilane.Game.State;
 using Trilane.Platform;
+using Trilane.Tests.Online;
 
 namespace Trilane.Tests.Menu;
 
-/// <summary>A player with only a keyboard (or a gamepad, which the desktop maps to the same keys) reaches every screen.</summary>
+/// <summary>A player with only a keyboard (or a gamepad, which the desktop maps to the same keys) creates an account and reaches every screen.</summary>
 [Collection("Scenes")]
 public sealed class KeyboardNavigationTests
 {
@@ -29,13 +33,17 @@ public sealed class KeyboardNavigationTests
     [Fact]
     public void FromAFreshStoreTheKeyboardChoosesALanguageAndReachesEveryPanel()
     {
-        using var m = new MenuFixture(firstStart: true, scene: "Start");
+        using var board = new OnlineBoard();
+        using var m = new MenuFixture(firstStart: true, scene: "Start", setup: board.Setup);
         m.Step(2);
         Assert.Equal("Cf_Language", m.Scene);
         Press(m, "Bt_Italian");
         Press(m, "Bt_Continue").Step();
-        Assert.Equal("Game", m.Scene);
+        Assert.Equal(AccountScene.Name, m.Scene);
         Assert.Equal(1, m.Prefs.GetInt(PrefKeys.Lang));
+        m.CreateAccount("tastiera", "lettere", keyboard: true);
+        Assert.Equal("tastiera", m.Prefs.GetString(PrefKeys.PlayerRegistred));
+        m.Step();
 
         // Info and news open over the start panel; the play button beneath them cannot take the focus.
         foreach (var (button, panel) in new[] { ("Bt_Info", "PanelInfo"), ("Bt_News", "PanelNews") })
@@ -59,6 +67,23 @@ public sealed class KeyboardNavigationTests
         Press(m, "Bt_English");
         Assert.Equal(0, m.Prefs.GetInt(PrefKeys.Lang));
         m.Key("escape").Step();
+        Assert.True(m.Ui.IsHome);
+
+        // The account, from the settings: the name field takes the typing, Escape comes back.
+        Press(m, "Bt_Settings").Seconds(0.75f);
+        Press(m, "Bt_ChangeName").Step();
+        Assert.Equal(AccountScene.Name, m.Scene);
+        Assert.True(m.Host.Get<Register>().WantToChange);
+        Assert.Equal("Username", Focused(m));
+        m.Key("escape").Step();
+        Assert.Equal("Game", m.Scene);
+        Assert.True(m.Ui.IsHome);
+
+        // The leaderboard, and back.
+        Press(m, "Bt_Lead").Seconds(0.75f);
+        Assert.Equal(LeaderBoardScene.Name, m.Scene);
+        m.Step().Key("escape").Step();
+        Assert.Equal("Game", m.Scene);
         Assert.True(m.Ui.IsHome);
 
         // The shop: tabs, a row's own button and the detail panel's.

@@ -1,6 +1,8 @@
 using System.Reflection;
 using Trilane.Game.Menu;
+using Trilane.Game.Online;
 using Trilane.Game.Scenes;
+using Trilane.Game.Scenes.Account;
 using Trilane.Game.State;
 using Trilane.Platform;
 
@@ -204,13 +206,30 @@ public sealed class MenuLabelAndSettingsTests
     }
 
     [Fact]
-    public void TheAccountAndGuideButtonsAskForScreensThatAreNotThereYetAndTheMenuGoesOn()
+    public void TheChangeNameButtonOpensTheAccountSceneAndEscapeThereComesBack()
     {
         using var m = Settings();
-        m.Click("Bt_ChangeName").Click("Bt_Tutorial");
-        Assert.Contains(m.Host.Log.Lines, l => l.Contains("build index 3 does not exist"));
-        Assert.Contains(m.Host.Log.Lines, l => l.Contains("\"Tutorial\" does not exist"));
+        m.Click("Bt_ChangeName");
+        Assert.Equal(AccountScene.Name, m.Scene);
+        m.Step();
+        Assert.True(m.Host.Get<Register>().WantToChange);
+        m.Key("escape");
+        Assert.Equal("Game", m.Scene);
+        Assert.Equal("Ada", m.Prefs.GetString(PrefKeys.PlayerRegistred));
+        m.Step().Open("Bt_Settings");
         Assert.True(m.Shown("PanelSettings"));
+    }
+
+    [Fact]
+    public void TheGuideButtonAsksForATutorialSceneThatIsNotThereAndTheMenuGoesOn()
+    {
+        using var m = Settings();
+        m.Click("Bt_Tutorial");
+        Assert.Contains(m.Host.Log.Lines, l => l.Contains("\"Tutorial\" does not exist"));
+        Assert.Equal("Game", m.Scene);
+        Assert.True(m.Shown("PanelSettings"));
+        m.Click("Bt_AAUp");
+        Assert.Equal("2x", m.Ui.Tx_AALevel!.text);
     }
 
     [Fact]

@@ -1,7 +1,11 @@
 using Trilane.Game.Menu;
+using Trilane.Game.Online;
 using Trilane.Game.Scenes;
+using Trilane.Game.Scenes.Account;
+using Trilane.Game.Scenes.LeaderBoard;
 using Trilane.Game.State;
 using Trilane.Platform;
+using Trilane.Tests.Online;
 
 namespace Trilane.Tests.Menu;
 
@@ -60,26 +64,37 @@ public sealed class MenuRoutingTests
     }
 
     [Fact]
-    public void WithALanguageButNoAccountTheMenuAsksForTheAccountSceneAndStaysUsable()
+    public void WithALanguageButNoAccountTheMenuSendsThePlayerToTheAccountScene()
     {
         using var m = new MenuFixture(p => p.SetString(PrefKeys.PlayerRegistred, ""));
+        Assert.Equal(AccountScene.Name, m.Host.Engine.PendingScene);
         m.Step();
-        Assert.Equal("Game", m.Scene);
-        Assert.Single(m.Host.Log.Lines, l => l.Contains("build index 3 does not exist"));
-        Assert.DoesNotContain(m.Host.Log.Lines, l => l.Contains("menu sync"));
-        m.Open("Bt_Info");
-        Assert.True(m.Shown("PanelInfo"));
+        Assert.Equal(AccountScene.Name, m.Scene);
+        Assert.Equal(Ui.AccountIndex, m.Host.Engine.SceneBuildIndex);
+        Assert.DoesNotContain(m.Host.Log.Lines, l => l.Contains("IsDownloading") || l.Contains("does not exist"));
+        // The account scene is ready for a new account, its name field taking the typing.
+        m.Step();
+        Assert.True(m.Host.Get<Register>().WantToCreate);
+        Assert.True(m.Host.Get<InputField>("Username").IsFocused);
+        Assert.True(m.Host.IsClickable("Bt_Go"));
     }
 
     [Fact]
     public void WithAnAccountTheMenuStartsItsSyncAndKeepsTheAccount()
     {
-        using var m = new MenuFixture(p => p.SetString(PrefKeys.Password, "pw"));
+        using var board = new OnlineBoard();
+        using var m = new MenuFixture(p => p.SetString(PrefKeys.Password, "pw"), setup: board.Setup);
         Assert.Equal("Ada", m.Ui._Player);
-        Assert.Equal("pw", m.Ui.passcode);
-        Assert.Single(m.Host.Log.Lines, l => l.Contains("menu sync"));
+        // An older build's plain password is hashed off the main thread before the sync reads the entry.
+        Assert.True(OnlineBoard.StepUntil(m.Host, () => m.Host.Log.Lines.Any(l => l.Contains("IsDownloading"))));
+        OnlineBoard.StepFor(m.Host, 0.5);
+        Assert.Single(m.Host.Log.Lines, l => l.Contains("IsDownloading"));
+        Assert.True(PasswordHash.Verify("pw", m.Ui.passcode));
+        Assert.Equal(m.Ui.passcode, m.Prefs.GetString(PrefKeys.Password));
+        Assert.Equal("Ada", m.Prefs.GetString(PrefKeys.PlayerRegistred));
         Assert.DoesNotContain(m.Host.Log.Lines, l => l.Contains("build index"));
         Assert.Null(m.Host.Engine.PendingScene);
+        Assert.Equal("Game", m.Scene);
     }
 
     [Fact]
@@ -95,19 +110,26 @@ public sealed class MenuRoutingTests
     }
 
     [Fact]
-    public void TheLeaderboardButtonLeavesTheMenuUsableWhileThatScreenIsMissing()
+    public void TheLeaderboardButtonReachesTheLeaderboardAndEscapeThereComesBackToAUsableMenu()
     {
-        using var m = new MenuFixture();
+        using var board = new OnlineBoard();
+        using var m = new MenuFixture(setup: board.Setup);
         m.Step();
         m.Click("Bt_Lead");
         Assert.Equal("Away", m.Ui.anim!.CurrentState);
         m.Seconds(0.6f);
-        Assert.DoesNotContain(m.Host.Log.Lines, l => l.Contains("build index 2"));
+        Assert.Equal("Game", m.Scene);
+        Assert.Null(m.Host.Engine.PendingScene);
         m.Seconds(0.15f);
-        Assert.Single(m.Host.Log.Lines, l => l.Contains("build index 2 does not exist"));
-        Assert.Equal("Home", m.Ui.anim.CurrentState);
+        Assert.Equal(LeaderBoardScene.Name, m.Scene);
+        Assert.Equal(Ui.LeaderboardIndex, m.Host.Engine.SceneBuildIndex);
+        m.Step().Key("escape");
+        Assert.Equal("Game", m.Scene);
+        m.Step();
+        Assert.Equal("Home", m.Ui.anim!.CurrentState);
         Assert.False(m.Ui.IsAnimating);
         Assert.True(m.Ui.IsHome);
+        Assert.DoesNotContain(m.Host.Log.Lines, l => l.Contains("does not exist"));
         m.Open("Bt_News");
         Assert.True(m.Shown("PanelNews"));
     }

@@ -87,6 +87,22 @@ public sealed class LeaderBoardScreenTests : IDisposable
     }
 
     [Fact]
+    public void TheKeyboardAloneLoadsMoreAndGoesBack()
+    {
+        Fill(25);
+        var host = Open();
+        Settle(host, 10);
+        host.TabTo("LoadMore").PressKey("enter").Step();
+        Settle(host, 20);
+        Assert.Equal("LoadMore", host.FocusedName());
+        host.PressKey("enter").Step();
+        Settle(host, 25);
+        Assert.False(LoadMoreShown(host));
+        host.TabTo("Bt_Back").PressKey("enter").Step();
+        Assert.Equal(1, host.Engine.SceneBuildIndex);
+    }
+
+    [Fact]
     public void ExactlyTwentyEntriesHideTheControlAfterTheCheckPastTheSecondPage()
     {
         Fill(20);

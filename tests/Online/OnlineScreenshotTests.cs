@@ -74,6 +74,8 @@ public sealed class OnlineScreenshotTests : IDisposable
         var lb = board.Host(lbPrefs, LeaderBoardScene.Name);
         Assert.True(OnlineBoard.StepUntil(lb, () => lb.Get<Label>("PositionText").text == "#3" && lb.Engine.Scheduler.TaskCount == 0));
         Shoot(lb, "leaderboard");
+        lb.TabTo("LoadMore");
+        Shoot(lb, "leaderboard-keyboard");
 
         var create = board.Host(Prefs(), AccountScene.Name);
         create.Step();
@@ -110,6 +112,22 @@ public sealed class OnlineScreenshotTests : IDisposable
         run.Get<Trilane.Game.Run.MovePlayer>().Energy = 0;
         Assert.True(OnlineBoard.StepUntil(run, () => run.Get<Label>("LeaderBoard").text.StartsWith('#')));
         Shoot(run, "run-rank");
+
+        // With the keyboard, in Italian: the ring around the password field, then around the name
+        // field, which takes the typing again once an error has emptied the form.
+        var keysPrefs = Prefs();
+        keysPrefs.SetInt(PrefKeys.Lang, 1);
+        var keys = board.Host(keysPrefs, AccountScene.Name);
+        keys.Step();
+        keys.TypeKeys("tastiera").PressKey("tab").Step().TypeKeys("abc");
+        Assert.Equal("BoxPassword", keys.FocusedName());
+        keys.Step(30);
+        Shoot(keys, "account-keyboard-password");
+        keys.TypeKeys("1").PressKey("enter").Step();
+        Assert.Equal(Trilane.Game.Scenes.Localized.Get("ErrorPasswordNumbers")[1], keys.Get<Label>("errorTxt").text);
+        Assert.Equal("Username", keys.FocusedName());
+        keys.Step(30);
+        Shoot(keys, "account-keyboard-error-it");
 
         var done = board.Host(Prefs(), AccountScene.Name);
         done.Step();

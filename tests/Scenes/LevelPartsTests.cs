@@ -76,10 +76,12 @@ public class LevelPartsTests
             Assert.False(run.Obj(hidden).activeInHierarchy, $"{hidden} shows at the start of a run");
         foreach (var shown in new[] { "StatsCard", "EnergyCard", "Bt_Pause", "Bt_Right", "Bt_Left" })
             Assert.True(run.Obj(shown).activeInHierarchy, $"{shown} is missing at the start of a run");
-        // The rank line waits for the leaderboard, which is not connected: it stays hidden at the end too.
+        // The rank line shows only with the death panel; without an account it says the player is not on the board.
+        Assert.False(run.Obj("LeaderBoard").activeInHierarchy);
         run.RunOutOfEnergy().Click("Bt_NoContinue");
         Assert.True(run.Obj("PanelDead").activeInHierarchy);
-        Assert.False(run.Obj("LeaderBoard").activeInHierarchy);
+        Assert.True(run.Obj("LeaderBoard").activeInHierarchy);
+        Assert.Equal(Localized.Get("NotLeaderString")[run.Prefs.GetInt(PrefKeys.Lang)], run.Host.Get<Label>("LeaderBoard").text);
     }
 
     [Fact]

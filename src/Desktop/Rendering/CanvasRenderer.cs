@@ -163,7 +163,9 @@ public sealed class CanvasRenderer : IDisposable
     void DrawInput(InputField f, Rectangle r, float alpha)
     {
         Raylib.DrawRectangleRounded(r, ShapePainter.Roundness(r, scale * 0.6f), 8, new RlColor(16, 22, 34, (int)(215 * alpha)));
-        var border = f.IsFocused ? new RlColor(250, 190, 40, (int)(255 * alpha)) : new RlColor(255, 255, 255, (int)(110 * alpha));
+        // Under the keyboard's focus ring the field keeps its plain border: one bright line, not two.
+        bool ringed = engine.Ui.Navigation.Focused == f;
+        var border = f.IsFocused && !ringed ? new RlColor(250, 190, 40, (int)(255 * alpha)) : new RlColor(255, 255, 255, (int)(110 * alpha));
         Raylib.DrawRectangleRoundedLinesEx(r, ShapePainter.Roundness(r, scale * 0.6f), 8, MathF.Max(1, 2 * scale), border);
         if (!f.interactable) Raylib.DrawRectangleRounded(r, ShapePainter.Roundness(r, scale * 0.6f), 8, new RlColor(80, 80, 80, (int)(110 * alpha)));
 

@@ -118,8 +118,9 @@ public sealed class Register : Behaviour
     protected override void Update()
     {
         if ((WantToChange || WantToLogIn) && CanTouch && Input.EscapeDown) Engine.LoadScene(MenuBuildIndex);
-        // On a keyboard, Enter confirms the form as the confirm button does.
-        else if (Input.GetKeyDown("enter")) ButtonGo();
+        // On a keyboard, Enter confirms the form as the confirm button does; on a focused button
+        // Enter is that button's press, which the focus has already made.
+        else if (Input.GetKeyDown("enter") && Engine.Ui.Navigation.Focused is null or InputField) ButtonGo();
     }
 
     public void Bt_Menage_Create()
@@ -368,6 +369,8 @@ public sealed class Register : Behaviour
         errorObj?.SetActive(true);
         if (Field(Username) is InputField u) u.text = "";
         if (Field(BoxPassword) is InputField p) p.text = "";
+        // The form is empty again: typing starts over at the name.
+        if (Engine.Ui.Navigation.Enabled && Field(Username) is InputField name) Engine.Ui.Navigation.FocusOn(name);
     }
 
     void RegistrationCompleted(string Message)

@@ -6,7 +6,10 @@ namespace Trilane.Platform;
 /// Keyboard focus for scenes that opt in: Tab / Shift+Tab walk the shown controls in reading
 /// order, the arrows move to the nearest control in their direction, Enter or Space presses the
 /// focused one through its own click path. Only controls a player could click count: shown,
-/// interactable, visible and not covered by anything at their centre.
+/// interactable, visible and not covered by anything at their centre. An input field takes the
+/// focus like the other controls and then receives the typed text (the widget system's field
+/// focus follows this one, and a click into a field moves this one there); Space and Enter in a
+/// field are text and the form's own confirm, never a press.
 /// </summary>
 public sealed class FocusNavigator
 {
@@ -31,6 +34,18 @@ public sealed class FocusNavigator
         Focused = null;
     }
 
+    /// <summary>A click gave a field the typing focus: the keyboard focus goes there too.</summary>
+    internal void FieldFocused(InputField f)
+    {
+        if (Enabled) Focused = f;
+    }
+
+    /// <summary>A field lost the typing focus (a click elsewhere, hidden, removed): it no longer holds the keyboard focus either.</summary>
+    internal void FieldUnfocused(InputField f)
+    {
+        if (Focused == f) Focused = null;
+    }
+
     internal void Process(InputState input)
     {
         if (!Enabled) return;
@@ -39,12 +54,14 @@ public sealed class FocusNavigator
         if (!navigating && Focused == null) return;
         // What shows may have changed since the last frame's drawing: look at the scene as it is now.
         engine.Ui.RefreshLayout();
-        if (Focused != null && !IsFocusable(Focused)) Focused = null;
+        if (Focused != null && !IsFocusable(Focused)) SetFocus(null);
         bool shift = input.GetKey("shift");
         if (input.GetKeyDown("tab")) Move(shift ? -1 : 1);
         else if (arrows) MoveToward(input.GetKeyDown("right") ? new Vector2(1, 0) : input.GetKeyDown("left") ? new Vector2(-1, 0)
             : input.GetKeyDown("down") ? new Vector2(0, 1) : new Vector2(0, -1));
-        if (input.GetKeyDown("enter") || input.GetKeyDown("space"))
+        // In a field Space is a typed space and Enter is the form's confirm, which the scene answers.
+        bool inField = Focused is InputField || engine.Ui.TypingField != null;
+        if (!inField && (input.GetKeyDown("enter") || input.GetKeyDown("space")))
         {
             // With nothing focused, the first press shows where the focus is; the next one presses.
             if (Focused != null) Press(Focused);
@@ -87,14 +104,22 @@ public sealed class FocusNavigator
     /// <summary>Puts the focus on a control (a scene may choose where the focus starts).</summary>
     public void FocusOn(Widget? w)
     {
-        Focused = w;
+        SetFocus(w);
         if (w != null) ScrollIntoView(w);
+    }
+
+    // A focused field is the one typed text goes to; focus elsewhere takes the typing from it.
+    void SetFocus(Widget? w)
+    {
+        Focused = w;
+        if (w is InputField f) engine.Ui.Focus(f);
+        else engine.Ui.Unfocus();
     }
 
     void Move(int step)
     {
         var list = Candidates();
-        if (list.Count == 0) { Focused = null; return; }
+        if (list.Count == 0) { SetFocus(null); return; }
         int at = Focused == null ? -1 : IndexOf(list, Focused);
         int next = at < 0 ? (step > 0 ? 0 : list.Count - 1) : ((at + step) % list.Count + list.Count) % list.Count;
         FocusOn(list[next]);
@@ -103,7 +128,7 @@ public sealed class FocusNavigator
     void MoveToward(Vector2 dir)
     {
         var list = Candidates();
-        if (list.Count == 0) { Focused = null; return; }
+        if (list.Count == 0) { SetFocus(null); return; }
         if (Focused == null) { FocusOn(list[0]); return; }
         var from = Focused.Rect.Center;
         Widget? best = null;
@@ -135,14 +160,22 @@ public sealed class FocusNavigator
         {
             Button b => b.interactable,
             Toggle t => t.interactable,
+            InputField f => f.interactable,
             _ => false,
         };
         if (!control || !w.isActiveAndEnabled || w.EffectiveAlpha < 0.05f) return false;
         var list = EnclosingList(w);
-        if (list == null) return engine.Ui.HitTest(w.Rect.Center) == w;
+        // A control slid off the canvas (a step waiting beside the screen) is out of a click's reach.
+        if (list == null) return OnCanvas(w.Rect.Center) && engine.Ui.HitTest(w.Rect.Center) == w;
         // A row of a list counts while the list itself can be reached; focusing scrolls it into view.
         var hit = engine.Ui.HitTest(list.Rect.Center);
         return hit != null && IsWithin(hit, list) && WouldBeHit(w, list);
+    }
+
+    bool OnCanvas(Vector2 p)
+    {
+        var size = engine.Ui.CanvasSize;
+        return p.X >= 0 && p.Y >= 0 && p.X < size.X && p.Y < size.Y;
     }
 
     bool WouldBeHit(Widget w, ScrollView list)

@@ -66,7 +66,7 @@ public sealed class WidgetSystem : IEngineSystem
         deadWidgets++;
         orderDirty = true;
         if (pressed == w) pressed = null;
-        if (focused == w) { focused.IsFocused = false; focused = null; }
+        if (focused == w) Unfocus();
     }
 
     void IEngineSystem.Compact()
@@ -117,11 +117,26 @@ public sealed class WidgetSystem : IEngineSystem
         Navigation.Clear();
     }
 
+    /// <summary>The input field typed text goes to, or null.</summary>
+    internal InputField? TypingField => focused;
+
+    /// <summary>Gives a field the typing focus; with navigation on, the keyboard focus follows it.</summary>
     internal void Focus(InputField f)
     {
-        if (focused != null) focused.IsFocused = false;
+        if (focused != null && focused != f) focused.IsFocused = false;
         focused = f;
         f.IsFocused = true;
+        Navigation.FieldFocused(f);
+    }
+
+    /// <summary>No field takes typed text any more.</summary>
+    internal void Unfocus()
+    {
+        if (focused == null) return;
+        var f = focused;
+        focused = null;
+        f.IsFocused = false;
+        Navigation.FieldUnfocused(f);
     }
 
     /// <summary>Queues a click of the named button (or toggle, or input field) for the next frame, as a test or a key would.</summary>
@@ -228,7 +243,7 @@ public sealed class WidgetSystem : IEngineSystem
             if (input.GetMouseButtonDown(0))
             {
                 pressed = HitTest(at);
-                if (focused != null && pressed != focused) { focused.IsFocused = false; focused = null; }
+                if (focused != null && pressed != focused) Unfocus();
                 pressed?.PointerDown(at);
             }
             else if (pressed != null && input.GetMouseButton(0))
@@ -251,7 +266,7 @@ public sealed class WidgetSystem : IEngineSystem
         if (focused != null && input.HasTypedText)
         {
             if (focused.isActiveAndEnabled && focused.interactable) focused.Type(input.TypedText);
-            else { focused.IsFocused = false; focused = null; }
+            else Unfocus();
         }
         Navigation.Process(input);
     }

@@ -20,6 +20,8 @@ public static class AccountScene
     public static void Build(Engine e, GameSetup setup)
     {
         e.Time.targetFrameRate = 60;
+        // The account screen answers the keyboard and the gamepad as well as the mouse.
+        e.Ui.Navigation.Enabled = true;
         int language = e.Prefs.GetInt(State.PrefKeys.Lang);
         string T(string key) => Localized.Pick(Localized.Get(key), language);
 
@@ -31,6 +33,8 @@ public static class AccountScene
         parts.Login.OnClick(register.Bt_Login);
         parts.Go.OnClick(register.ButtonGo);
         parts.Home.OnClick(register.GoHome);
+        // The name comes first: a player can type it at once.
+        e.Ui.Navigation.FocusOn(parts.Username.GetComponent<InputField>());
     }
 
     static AccountParts Parts(Engine e, GameObject canvas, Func<string, string> T)
@@ -49,10 +53,11 @@ public static class AccountScene
 
         var form = Group(e, "Form", card, new Vector2(0.5f, 0), AccountAnimations.FormHome, new Vector2(560, 300));
         var txUser = Text(e, "Tx_Username", form, T("InsertUsername"), new Vector2(0, 0), new Vector2(0, 0), new Vector2(560, 30), 22, TextAlign.Left, Muted, bold: true, pivot: Vector2.Zero);
-        var user = Input(e, "Username", form, 34, password: false);
-        var txPass = Text(e, "Tx_Password", form, "", new Vector2(0, 0), new Vector2(0, 104), new Vector2(560, 30), 22, TextAlign.Left, Muted, bold: true, pivot: Vector2.Zero);
-        var pass = Input(e, "BoxPassword", form, 138, password: true);
-        var go = Btn(e, "Bt_Go", form, T("AccountConfirm"), new Vector2(0.5f, 0), new Vector2(0, 222), new Vector2(300, 70), Good, icon: ImageShape.Check, pivot: new Vector2(0.5f, 0));
+        // Each field sits far enough below its caption for the focus ring to clear it.
+        var user = Input(e, "Username", form, 40, password: false);
+        var txPass = Text(e, "Tx_Password", form, "", new Vector2(0, 0), new Vector2(0, 110), new Vector2(560, 30), 22, TextAlign.Left, Muted, bold: true, pivot: Vector2.Zero);
+        var pass = Input(e, "BoxPassword", form, 150, password: true);
+        var go = Btn(e, "Bt_Go", form, T("AccountConfirm"), new Vector2(0.5f, 0), new Vector2(0, 232), new Vector2(300, 70), Good, icon: ImageShape.Check, pivot: new Vector2(0.5f, 0));
 
         var error = Box(e, "ErrorBox", card, new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(580, 84), new Color(120, 30, 40, 235), pivot: new Vector2(0.5f, 1));
         error.Outline = Bad;

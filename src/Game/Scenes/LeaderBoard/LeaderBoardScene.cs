@@ -21,6 +21,8 @@ public static class LeaderBoardScene
     public static void Build(Engine e, GameSetup setup)
     {
         e.Time.targetFrameRate = 60;
+        // Tab reaches the back control and the load-more control at the list's end.
+        e.Ui.Navigation.Enabled = true;
         int language = e.Prefs.GetInt(State.PrefKeys.Lang);
         string T(string key) => Localized.Pick(Localized.Get(key), language);
 

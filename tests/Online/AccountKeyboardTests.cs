@@ -1,0 +1,110 @@
+using Trilane.Game.Online;
+using Trilane.Game.Scenes;
+using Trilane.Game.Scenes.Account;
+using Trilane.Game.State;
+using Trilane.Platform;
+using Trilane.Tests.Storage;
+
+namespace Trilane.Tests.Online;
+
+/// <summary>The shipped account scene with the keyboard alone, on the real service.</summary>
+[Collection("Scenes")]
+public sealed class AccountKeyboardTests : IDisposable
+{
+    readonly OnlineBoard board = new();
+    readonly TempPrefs prefs = TempPrefs.Create();
+
+    public void Dispose()
+    {
+        board.Dispose();
+        prefs.Dispose();
+    }
+
+    HeadlessHost Open()
+    {
+        var host = board.Host(prefs, AccountScene.Name);
+        host.Step();
+        return host;
+    }
+
+    static Register R(HeadlessHost host) => host.Get<Register>();
+    static string Error(HeadlessHost host) => host.Object("ErrorBox").activeSelf ? host.Get<Label>("errorTxt").text : "";
+    static string Text(string key) => Localized.Get(key)[0];
+
+    static void WaitForTheAttempt(HeadlessHost host) =>
+        Assert.True(OnlineBoard.StepUntil(host, () => R(host).CanTouch || R(host).CanGoHome), "the attempt never ended");
+
+    [Fact]
+    public void TheScreenOpensWithTheNameFieldFocusedAndEveryControlInReach()
+    {
+        var host = Open();
+        Assert.Equal("Username", host.FocusedName());
+        Assert.True(host.Get<InputField>("Username").IsFocused);
+        Assert.Equal(new[] { "Bt_Menage_Create", "Bt_Login", "Username", "BoxPassword", "Bt_Go" },
+            host.Engine.Ui.Navigation.Candidates().Select(w => w.gameObject.name));
+    }
+
+    [Fact]
+    public void TheKeyboardAloneCreatesAnAccountAfterADigitIsRefused()
+    {
+        var host = Open();
+        // Letters that steer a run and spaces go into the field, nowhere else.
+        host.TypeKeys("dad as");
+        Assert.Equal("Username", host.FocusedName());
+        host.PressKey("tab").Step();
+        Assert.Equal("BoxPassword", host.FocusedName());
+        host.TypeKeys("sad1");
+        host.PressKey("enter").Step();
+        Assert.Equal(Text("ErrorPasswordNumbers"), Error(host));
+        // The form is empty again and the name takes the typing.
+        Assert.Equal("Username", host.FocusedName());
+        Assert.Equal(("", ""), (host.Get<InputField>("Username").text, host.Get<InputField>("BoxPassword").text));
+
+        host.TypeKeys("dad as").PressKey("tab").Step().TypeKeys("sad a");
+        Assert.Equal("dad as", host.Get<InputField>("Username").text);
+        Assert.Equal("sad a", host.Get<InputField>("BoxPassword").text);
+        Assert.True(R(host).WantToCreate);
+        host.PressKey("enter").Step();
+        WaitForTheAttempt(host);
+        Assert.True(R(host).CanGoHome, Error(host));
+        Assert.Equal("dad as", prefs.GetString(PrefKeys.PlayerRegistred));
+        Assert.True(PasswordHash.Verify("sad a", prefs.GetString(PrefKeys.Password)));
+        Assert.Equal(prefs.GetString(PrefKeys.Password), board.Entry("dad as")!.Value.Text);
+
+        // The form has gone: the focus moves on to the continue step.
+        Assert.True(OnlineBoard.StepUntil(host, () => host.Get<Label>("Completed").text == Text("AccountDone"), 5));
+        host.TabTo("Bt_GoHome").PressKey("enter").Step();
+        Assert.Equal(1, host.Engine.SceneBuildIndex);
+    }
+
+    [Fact]
+    public void TheKeyboardAloneLogsIn()
+    {
+        string hash = PasswordHash.Create("secret");
+        board.Add("bob", 50, 0, hash);
+        var host = Open();
+        host.TabTo("Bt_Login", backward: true).PressKey("enter").Step();
+        Assert.True(R(host).WantToLogIn);
+        // Enter on a tab is that tab's press, not also a confirm of the empty form.
+        Assert.Equal("", Error(host));
+        host.TabTo("Username").TypeKeys("bob").PressKey("tab").Step().TypeKeys("secret");
+        host.PressKey("enter").Step();
+        WaitForTheAttempt(host);
+        Assert.True(R(host).CanGoHome, Error(host));
+        Assert.Equal("bob", prefs.GetString(PrefKeys.PlayerRegistred));
+        Assert.Equal(50, prefs.GetInt(PrefKeys.Record));
+        Assert.Equal(hash, prefs.GetString(PrefKeys.Password));
+    }
+
+    [Fact]
+    public void EnterOnTheConfirmButtonConfirmsOnce()
+    {
+        var host = Open();
+        host.TypeKeys("once").PressKey("tab").Step().TypeKeys("letters");
+        host.TabTo("Bt_Go").PressKey("enter").Step();
+        Assert.False(R(host).CanTouch);
+        WaitForTheAttempt(host);
+        Assert.True(R(host).CanGoHome, Error(host));
+        Assert.Single(host.Log.Lines, l => l.Contains("New Account Created"));
+    }
+}
