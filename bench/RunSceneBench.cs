@@ -46,7 +46,10 @@ public static class RunSceneBench
             sw.Stop();
             frameBytes[f] = GC.GetAllocatedBytesForCurrentThread() - bytes0;
             frameMs[f] = sw.Elapsed.TotalMilliseconds;
-            int live = host.Engine.Objects.Count;
+            // Removed objects may linger in the list until it is closed up; they are not live.
+            int live = 0;
+            var objects = host.Engine.Objects;
+            for (int k = 0; k < objects.Count; k++) if (!objects[k].IsDestroyed) live++;
             if (live > peak) { peak = live; peakFrame = f; }
             secondMax = Math.Max(secondMax, live);
             if ((f + 1) % 60 == 0) { perSecondMax.Add(secondMax); secondMax = 0; }

@@ -47,6 +47,8 @@ public sealed unsafe class AudioBackend : IDisposable
         for (int si = 0; si < sources.Count; si++)
         {
             var s = sources[si];
+            // A removed player may linger in the list until it is closed up; it sounds no more.
+            if (s.removed) continue;
             present.Add(s);
             if (!voices.TryGetValue(s, out var v)) voices[s] = v = new Voice();
             float volume = Math.Clamp(s.volume, 0, 1) * master;

@@ -59,11 +59,13 @@ public sealed class DesktopHost
         var stats = new FrameStats();
         var overlay = new FrameOverlay(stats);
         long frameStart = Stopwatch.GetTimestamp();
+        // Raylib reads the input at the end of each drawn frame and at each poll of the pacer; each
+        // reading is fed exactly once, right after it, so nothing is lost and nothing counts twice.
+        input.Feed();
         var loop = new HostLoop(engine)
         {
             BeforeFrame = frame =>
             {
-                input.Feed();
                 if (input.TakeHostKey(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
                 if (input.TakeHostKey(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
                 script.BeforeFrame(frame);
@@ -82,6 +84,7 @@ public sealed class DesktopHost
                 overlay.Draw();
                 if (last && options.Screenshot != null && !SaveScreenshot(options.Screenshot)) exitCode = 1;
                 Raylib.EndDrawing();
+                input.Feed();
                 long now = Stopwatch.GetTimestamp();
                 stats.Add(Stopwatch.GetElapsedTime(frameStart, now).TotalMilliseconds);
                 frameStart = now;

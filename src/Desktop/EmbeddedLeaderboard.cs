@@ -46,7 +46,7 @@ public sealed class EmbeddedLeaderboard : IDisposable
         if (env("TRILANE_LB_PUBLICCODE") is { Length: > 0 } publicCode) online = online with { PublicCode = publicCode };
         if (leaderboardUrl != null)
         {
-            log.Write("leaderboard: using " + leaderboardUrl);
+            log.Write("leaderboard: using " + UrlPolicy.ForLog(leaderboardUrl));
             return new EmbeddedLeaderboard(new GameSetup { Online = online.At(leaderboardUrl) }, null, Task.FromResult<LeaderboardServer?>(null), log);
         }
         int port;

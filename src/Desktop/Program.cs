@@ -6,6 +6,9 @@ namespace Trilane.Desktop;
 
 public static class Program
 {
+    /// <summary>The largest web answer the game reads: many times its biggest page of the board.</summary>
+    public const long GameAnswerBytes = 4L * 1024 * 1024;
+
     public static int Main(string[] args)
     {
         var scenes = GameScenes.Create();
@@ -69,7 +72,14 @@ public static class Program
             {
                 board = EmbeddedLeaderboard.Start(options.Leaderboard, dataDir, log);
                 // A fault in one component is logged and the game goes on, rather than closing on the player.
-                var made = new Engine(GameScenes.Create(board.Setup), prefs, log, options.Seed) { Shell = new XdgShell(log), ContainErrors = true };
+                var made = new Engine(GameScenes.Create(board.Setup), prefs, log, options.Seed)
+                {
+                    Shell = new XdgShell(log),
+                    ContainErrors = true,
+                    // The game reads pages of the board, never the whole of it: a peer that sends
+                    // more than this is refused long before it could fill the memory.
+                    Web = new HttpWebClient { MaxAnswerBytes = GameAnswerBytes },
+                };
                 made.LoadSceneNow(options.Scene ?? GameScenes.First);
                 return made;
             });

@@ -53,6 +53,25 @@ public class EngineEdgeTests
         Assert.True(late.SawPartner);
     }
 
+    [Fact]
+    public void AnObjectShownDuringABuildWakesWithThatBuild()
+    {
+        SeesPartner hidden = null!;
+        var host = TestScene.Host(e =>
+        {
+            var go = e.Create("hidden");
+            hidden = go.Add<SeesPartner>();
+            go.Add<Partner>();
+            go.SetActive(false);
+        });
+        host.Step();
+        Assert.False(hidden.SawPartner);
+        // A template's builder shows an object that has been waiting: it wakes as the build ends.
+        host.Engine.Instantiate(new Template("shows it", e => { hidden.gameObject.SetActive(true); return e.Create("copy"); }),
+            System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        Assert.True(hidden.SawPartner);
+    }
+
     /// <summary>Leaves one more of itself behind when removed, a given number of times.</summary>
     sealed class Phoenix : Behaviour
     {

@@ -15,7 +15,11 @@ public sealed partial class Ui
     {
         Time.targetFrameRate = 60;
         if (Prefs.GetString(PrefKeys.HadLanguage).Length == 0) Engine.LoadScene(LanguageScene);
-        else if (Prefs.GetString(PrefKeys.PlayerRegistred).Length == 0) Engine.LoadScene(AccountIndex);
+        else if (Prefs.GetString(PrefKeys.PlayerRegistred).Length == 0)
+        {
+            // A player who chose to play without an account for now is not sent back at every menu.
+            if (!Engine.Session.ContainsKey(Trilane.Game.Online.Register.AccountLaterKey)) Engine.LoadScene(AccountIndex);
+        }
         else
         {
             _Player = Prefs.GetString(PrefKeys.PlayerRegistred);

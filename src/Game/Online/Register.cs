@@ -60,6 +60,11 @@ public sealed class Register : Behaviour
     public Label? Tx_Username;
     public Label? Tx_Password;
     public Label? Tx_Login;
+    /// <summary>Shown in create mode: play on without an account for this session.</summary>
+    public GameObject? Bt_Later;
+
+    /// <summary>Set for the session once a new player chose to play without an account for now.</summary>
+    public const string AccountLaterKey = "account later";
 
     // The hash string the attempt writes: new for a created account, the stored one for a change.
     string secret = "";
@@ -113,11 +118,25 @@ public sealed class Register : Behaviour
         WantToCreate = create;
         WantToChange = change;
         WantToLogIn = login;
+        Bt_Later?.SetActive(create);
+    }
+
+    /// <summary>
+    /// A new player plays on without an account for this session: without it a player whose
+    /// board cannot be reached could never get past this screen. The menu offers it again at the
+    /// next start, and the settings' name button opens it at any time.
+    /// </summary>
+    public void Later()
+    {
+        if (!WantToCreate || !CanTouch) return;
+        Engine.Session[AccountLaterKey] = true;
+        Engine.LoadScene(MenuBuildIndex);
     }
 
     protected override void Update()
     {
         if ((WantToChange || WantToLogIn) && CanTouch && Input.EscapeDown) Engine.LoadScene(MenuBuildIndex);
+        else if (WantToCreate && CanTouch && Input.EscapeDown) Later();
         // On a keyboard, Enter confirms the form as the confirm button does; on a focused button
         // Enter is that button's press, which the focus has already made.
         else if (Input.GetKeyDown("enter") && Engine.Ui.Navigation.Focused is null or InputField) ButtonGo();
@@ -377,6 +396,7 @@ public sealed class Register : Behaviour
     {
         PasswordString = "";
         errorObj?.SetActive(false);
+        Bt_Later?.SetActive(false);
         anim?.SetTrigger("IsDone");
         CanGoHome = true;
         StartCoroutine(Wait(Message));

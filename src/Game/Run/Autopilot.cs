@@ -39,7 +39,7 @@ public sealed class Autopilot
         float playerX = mp.transform.position.X;
         foreach (var go in engine.Objects)
         {
-            if (go.IsDestroyRequested || !go.activeInHierarchy || go.tag != obstacleTag) continue;
+            if (go.IsDestroyed || go.IsDestroyRequested || !go.activeInHierarchy || go.tag != obstacleTag) continue;
             var p = go.transform.position;
             float ahead = p.X - playerX;
             if (ahead < -0.5f || ahead > LookAhead) continue;

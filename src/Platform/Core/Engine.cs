@@ -58,6 +58,8 @@ public sealed partial class Engine
     public QualitySettings Quality { get; }
     public AudioMixer Audio { get; }
     public IWebClient Web { get; set; } = new HttpWebClient();
+    /// <summary>Values that live as long as this host, across scene changes (what a player chose for this session only).</summary>
+    public IDictionary<string, object> Session { get; } = new Dictionary<string, object>(StringComparer.Ordinal);
     public IShell Shell { get; set; } = new NullShell();
 
     /// <summary>Name of the scene being played, or "" before the first load.</summary>
@@ -118,13 +120,15 @@ public sealed partial class Engine
     /// <summary>An object has become active: wake its components that were waiting for it.</summary>
     internal void WakeComponents(GameObject go)
     {
-        if (buildDepth > 0) return;
         // By index: an Awake may add components to this very object.
         var list = go.Components;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (!c.awoken && !c.queuedWake) Wake(c);
+            if (c.awoken || c.queuedWake) continue;
+            // Shown during a build: it wakes with that build's batch.
+            if (buildDepth > 0) { c.queuedWake = true; unwoken.Add(c); }
+            else Wake(c);
         }
     }
 

@@ -9,7 +9,7 @@ namespace Trilane.Game.Scenes.Account;
 public sealed record AccountParts(
     Animator Anim, Label Completed, Label DownBox, Label Tx_Login, Label Tx_Username, Label Tx_Password,
     GameObject Username, GameObject BoxPassword, GameObject ErrorBox, Label ErrorText,
-    Button Manage, Button Login, Button Go, Button Home);
+    Button Manage, Button Login, Button Go, Button Home, Button Later);
 
 /// <summary>The account scene (build index 3): create an account, log in, or change the name.</summary>
 public static class AccountScene
@@ -33,6 +33,7 @@ public static class AccountScene
         parts.Login.OnClick(register.Bt_Login);
         parts.Go.OnClick(register.ButtonGo);
         parts.Home.OnClick(register.GoHome);
+        parts.Later.OnClick(register.Later);
         // The name comes first: a player can type it at once.
         e.Ui.Navigation.FocusOn(parts.Username.GetComponent<InputField>());
     }
@@ -71,8 +72,11 @@ public static class AccountScene
         var home = Btn(e, "Bt_GoHome", done, T("AccountContinue"), new Vector2(0.5f, 0), new Vector2(0, 170), new Vector2(300, 72), Good, icon: ImageShape.Play, pivot: new Vector2(0.5f, 0));
 
         var anim = card.Add<Animator>(a => a.controller = AccountAnimations.Controller());
+        // Under the card: a new player may play on without an account for now.
+        var later = Btn(e, "Bt_Later", canvas, T("AccountLater"), new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(420, 40), new Color(44, 58, 96), fontSize: 20, pivot: new Vector2(0.5f, 1));
+        later.gameObject.SetActive(false);
         return new AccountParts(anim, completed, downBox, txLogin, txUser, txPass, user, pass, error.gameObject, errorText,
-            manage, login, go, home);
+            manage, login, go, home, later);
     }
 
     static GameObject Input(Engine e, string name, GameObject parent, float y, bool password)
@@ -118,5 +122,6 @@ public static class AccountScene
         r.Tx_Username = p.Tx_Username;
         r.Tx_Password = p.Tx_Password;
         r.Tx_Login = p.Tx_Login;
+        r.Bt_Later = p.Later.gameObject;
     }
 }
