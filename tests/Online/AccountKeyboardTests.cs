@@ -40,7 +40,7 @@ public sealed class AccountKeyboardTests : IDisposable
         var host = Open();
         Assert.Equal("Username", host.FocusedName());
         Assert.True(host.Get<InputField>("Username").IsFocused);
-        Assert.Equal(new[] { "Bt_Menage_Create", "Bt_Login", "Username", "BoxPassword", "Bt_Go" },
+        Assert.Equal(new[] { "Bt_Menage_Create", "Bt_Login", "Username", "BoxPassword", "Bt_Go", "Bt_Later" },
             host.Engine.Ui.Navigation.Candidates().Select(w => w.gameObject.name));
     }
 

@@ -215,14 +215,20 @@ public sealed class AccountScreenTests : IDisposable
     }
 
     [Fact]
-    public void EscapeLeavesInChangeAndLogInModeButNotInCreateMode()
+    public void EscapeLeavesInEveryModeAndInCreateModeDefersTheAccountForTheSession()
     {
         var host = Open();
-        host.PressKey("escape").Step();
-        Assert.Equal(AccountScene.Name, host.Engine.SceneName);
         host.Click("Bt_Login").Step();
         host.PressKey("escape").Step();
         Assert.Equal(1, host.Engine.SceneBuildIndex);
+        Assert.False(host.Engine.Session.ContainsKey(Register.AccountLaterKey));
+
+        // In create mode Escape is "not now": the player plays on without an account for this session.
+        var fresh = Open();
+        Assert.True(R(fresh).WantToCreate);
+        fresh.PressKey("escape").Step();
+        Assert.Equal(1, fresh.Engine.SceneBuildIndex);
+        Assert.True(fresh.Engine.Session.ContainsKey(Register.AccountLaterKey));
     }
 
     [Fact]
