@@ -265,6 +265,14 @@ public sealed class CanvasRenderer : IDisposable
     {
         var lay = layouts.GetValue(l, static _ => new LabelLayout());
         if (ReferenceEquals(lay.Text, l.text) && lay.BaseSize == size && lay.Width == width && lay.Wrap == l.Wrap && lay.Bold == l.Bold) return lay;
+        Relayout(lay, l, font, size, width);
+        return lay;
+    }
+
+    // Apart from Layout: the measuring closure captures its arguments, and would otherwise be
+    // made on every call, changed or not.
+    static void Relayout(LabelLayout lay, Label l, Font font, float size, float width)
+    {
         lay.Text = l.text;
         lay.BaseSize = size;
         lay.Width = width;
@@ -292,7 +300,6 @@ public sealed class CanvasRenderer : IDisposable
             System.Text.Encoding.UTF8.GetBytes(line, 0, line.Length, bytes, 0);
             lay.Utf8.Add(bytes);
         }
-        return lay;
     }
 
     void DrawLabel(Label l, Rectangle r, float alpha)
