@@ -80,6 +80,47 @@ public class KillTests
         }
     }
 
+    [Fact]
+    public void APurchaseKilledMidWayHasSpentItsCoinsExactlyWhenItsItemIsOwned()
+    {
+        using var dir = new TempFolder();
+        const int start = 1_000_000;
+        using (var first = Assert.IsType<SqlitePreferences>(SqlitePreferences.Open(dir.Path, new GameLog { ToStderr = false })))
+            Trilane.Game.State.CoinWallet.Write(first, start);
+        var rng = new Random(11);
+        int announced = 0;
+        for (int kill = 0; kill < 40; kill++)
+        {
+            using var p = StartProbe(dir.Path, "purchase");
+            int lines = rng.Next(1, 25), seen = 0;
+            string? line;
+            while (seen < lines && (line = p.StandardOutput.ReadLine()) != null)
+            {
+                Assert.StartsWith("bought ", line);
+                announced = int.Parse(line["bought ".Length..]);
+                seen++;
+            }
+            Thread.SpinWait(rng.Next(0, 200_000)); // somewhere inside the next purchase
+            p.Kill();
+            p.WaitForExit();
+            Assert.Equal(lines, seen);
+            foreach (var rest in p.StandardOutput.ReadToEnd().Split('\n')[..^1])
+                if (rest.StartsWith("bought ") && int.TryParse(rest["bought ".Length..], out int b)) announced = b;
+
+            using var store = Assert.IsType<SqlitePreferences>(SqlitePreferences.Open(dir.Path, new GameLog { ToStderr = false }));
+            int owned = 0;
+            while (store.GetString(Trilane.KillProbe.Program.KeyOf(owned + 1)) == "true") owned++;
+            Assert.Equal("", store.GetString(Trilane.KillProbe.Program.KeyOf(owned + 1)));
+            // Every announced purchase is kept; at most the one under way when the kill came is more.
+            Assert.InRange(owned, announced, announced + 1);
+            int spent = Enumerable.Range(1, owned).Sum(Trilane.KillProbe.Program.PriceOf);
+            int number = store.GetInt("CoinSaved");
+            Assert.Equal(start - spent, number);
+            Assert.Equal(number.ToString(System.Globalization.CultureInfo.InvariantCulture), store.GetString("CoinStringS"));
+            announced = owned;
+        }
+    }
+
     static Process StartProbe(string folder, string mode)
     {
         string probe = Path.Combine(AppContext.BaseDirectory, "Trilane.KillProbe.dll");

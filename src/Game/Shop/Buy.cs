@@ -10,26 +10,13 @@ public sealed class Buy : ShopItem
     public int ThisNumber;
     /// <summary>Key of the series' selection: "Skin" or "Terrain".</summary>
     public string Series = PrefKeys.Skin;
-    public GameObject? uI;
-    public int CoinToDetract;
-    public Button? Button;
-    public Label? ButtonText;
-    public Label? Price;
-    public Color Colore;
     public bool IsThisBought;
-    public string Vedremo = "";
-    public int CoinB;
-    public Label? Name;
     public bool IsSelected;
     public int Selection;
     public List<GameObject> Items = new();
-    public GameObject? Panel;
-    public string[] informations = { "", "" };
     /// <summary>Key of this item's bought flag.</summary>
     public string var = "";
-    public Label? coin;
 
-    int Lang => LanguageOf(uI);
     Ui? Menu => uI?.GetComponent<Ui>();
 
     protected override void Start()
@@ -40,8 +27,6 @@ public sealed class Buy : ShopItem
         CheckItem();
         Items = Engine.FindGameObjectsWithTag(ItemTag);
     }
-
-    protected override void Update() => CoinB = StoredCoins();
 
     public void CheckItem()
     {
@@ -65,14 +50,13 @@ public sealed class Buy : ShopItem
     public void pressBuy()
     {
         CoinB = StoredCoins();
-        if (!IsThisBought && CoinToDetract < CoinB && Charge(CoinToDetract))
+        // A look bought is selected in the same commit.
+        if (!IsThisBought && TryPurchase(CoinToDetract, p => { p.SetString(var, "true"); p.SetInt(Series, ThisNumber); }))
         {
             IsThisBought = true;
-            Prefs.SetString(var, "true");
-            CoinB = StoredCoins();
             CheckItem();
         }
-        if (IsThisBought && ThisNumber != Selection)
+        else if (IsThisBought && ThisNumber != Selection)
         {
             Prefs.SetInt(Series, ThisNumber);
             CheckItem();

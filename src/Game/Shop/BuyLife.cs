@@ -10,24 +10,12 @@ public sealed class BuyLife : ShopItem
 {
     public const int TopLevel = 5;
 
-    public int CoinToDetract;
-    public GameObject? uI;
-    public Button? Button;
-    public Label? ButtonText;
-    public Label? Price;
     public Label? Level;
-    public Color Colore;
-    public string Vedremo = "";
-    public int CoinB;
-    public Label? Name;
     public string[] Title = { "", "" };
     public bool IsSelected;
     public int Selection;
-    public GameObject? Panel;
-    public string[] informations = { "", "" };
     public string[] buy = { "", "" };
     public string[] Upgrade = { "", "" };
-    public Label? coin;
     /// <summary>Entry L + 1 is the price of the step from level L; entry 0 is not used.</summary>
     public List<int> PriceforLevel = new();
     public int currentLevel;
@@ -37,7 +25,6 @@ public sealed class BuyLife : ShopItem
     public string Variabile = "";
 
     bool wrotePrice;
-    int Lang => LanguageOf(uI);
     int Top => Variabile == PrefKeys.EnergyVar ? 1 : TopLevel;
 
     protected override void Start()
@@ -46,8 +33,6 @@ public sealed class BuyLife : ShopItem
         Panel = FindPanel();
         if (!wrotePrice && Price != null) Price.text += "$";
     }
-
-    protected override void Update() => CoinB = StoredCoins();
 
     public void CheckItem()
     {
@@ -74,13 +59,8 @@ public sealed class BuyLife : ShopItem
     {
         CoinB = StoredCoins();
         int level = Math.Max(0, currentLevel);
-        if (level < Top && CoinToDetract < CoinB && Charge(CoinToDetract))
-        {
-            CoinB = StoredCoins();
-            Prefs.SetInt(Livello, level + 1);
-            Prefs.SetInt(Variabile, level + 1);
+        if (level < Top && TryPurchase(CoinToDetract, p => { p.SetInt(Livello, level + 1); p.SetInt(Variabile, level + 1); }))
             CheckItem();
-        }
         SelectThis();
     }
 

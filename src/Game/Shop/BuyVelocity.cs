@@ -9,18 +9,7 @@ public sealed class BuyVelocity : ShopItem
 {
     public new const string ItemTag = "vel";
 
-    public GameObject? uI;
-    public int CoinToDetract;
-    public Button? Button;
-    public Label? ButtonText;
-    public Label? Price;
-    public Color Colore;
     public bool IsThisBought;
-    public string Vedremo = "";
-    public int CoinB;
-    public Label? Name;
-    public GameObject? Panel;
-    public string[] informations = { "", "" };
     public string[] Titolo = { "", "" };
     public bool isSelected;
     public string[] buy = { "", "" };
@@ -29,9 +18,6 @@ public sealed class BuyVelocity : ShopItem
     public string[] Titles = { "", "" };
     /// <summary>Key of the bought flag.</summary>
     public string Var = "";
-    public Label? coin;
-
-    int Lang => LanguageOf(uI);
 
     protected override void Start()
     {
@@ -41,8 +27,6 @@ public sealed class BuyVelocity : ShopItem
         if (Price != null) Price.text += "$";
         CheckItem();
     }
-
-    protected override void Update() => CoinB = StoredCoins();
 
     public void CheckItem()
     {
@@ -69,13 +53,8 @@ public sealed class BuyVelocity : ShopItem
     {
         CoinB = StoredCoins();
         if (IsThisBought) Prefs.SetString(PrefKeys.IsVel, isSelected ? "" : "true");
-        else if (CoinToDetract < CoinB && Charge(CoinToDetract))
-        {
+        else if (TryPurchase(CoinToDetract, p => { p.SetString(PrefKeys.IsVel, "true"); p.SetString(Var, "true"); }))
             IsThisBought = true;
-            Prefs.SetString(PrefKeys.IsVel, "true");
-            Prefs.SetString(Var, "true");
-            CoinB = StoredCoins();
-        }
         CheckItem();
         SelectThis();
     }

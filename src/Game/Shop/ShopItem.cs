@@ -5,13 +5,34 @@ using Trilane.Platform;
 
 namespace Trilane.Game.Shop;
 
-/// <summary>What the three kinds of shop item share: the menu's language, the wallet and the detail panel.</summary>
+/// <summary>
+/// What the three kinds of shop item share: their row's controls, the menu's language, the
+/// stored wallet, the purchase and the detail panel.
+/// </summary>
 public abstract class ShopItem : Behaviour
 {
     /// <summary>Tag of the skins, terrains and upgrades (the detail panel and the series refresh find them by it).</summary>
     public const string ItemTag = "tag";
 
+    public GameObject? uI;
+    public int CoinToDetract;
+    public Button? Button;
+    public Label? ButtonText;
+    public Label? Price;
+    public Color Colore;
+    public string Vedremo = "";
+    /// <summary>The stored wallet, refreshed every frame and after every press.</summary>
+    public int CoinB;
+    public Label? Name;
+    public GameObject? Panel;
+    public string[] informations = { "", "" };
+    public Label? coin;
+
+    protected int Lang => LanguageOf(uI);
+
     protected static int LanguageOf(GameObject? menu) => menu?.GetComponent<Ui>()?.LanguageSel ?? 0;
+
+    protected override void Update() => CoinB = StoredCoins();
 
     /// <summary>
     /// The wallet as stored. A purchase is compared with this, not with the wallet label, which
@@ -27,7 +48,22 @@ public abstract class ShopItem : Behaviour
         return int.MaxValue;
     }
 
-    protected static bool Charge(int price) => ShopManager.singleton is ShopManager shop && shop.HaveBought(price);
+    /// <summary>
+    /// Buys through the current shop: when the stored wallet holds more than the price, the charge
+    /// and what <paramref name="grant"/> writes are one commit, so the coins never go without the
+    /// item nor the item without the coins. The shop's label follows 0.3 s later.
+    /// </summary>
+    protected bool TryPurchase(int price, Action<IPreferences> grant)
+    {
+        bool bought = false;
+        if (ShopManager.singleton is ShopManager shop && CoinWallet.Purchase(Prefs, price, grant) is int balance)
+        {
+            shop.ShowCharge(balance);
+            bought = true;
+        }
+        CoinB = StoredCoins();
+        return bought;
+    }
 
     protected GameObject? FindPanel() => FindWithTag(ShopInfo.PanelTag);
 

@@ -57,6 +57,24 @@ public sealed class ShopManager : Behaviour
         CheckAdder();
     }
 
+    /// <summary>
+    /// The adder's one gift: the mark and the coins are one commit, so a game killed at any moment
+    /// has either both or neither, and the gift can never be had twice. An adder already used (as
+    /// stored, not as seen when the shop was made) gives nothing. The label follows 0.3 s later.
+    /// </summary>
+    public bool UseCoinAdder(int gift)
+    {
+        int? balance = Prefs.InTransaction<int?>(p =>
+        {
+            if (p.GetString(PrefKeys.AddCo1).Length > 0) return null;
+            p.SetString(PrefKeys.AddCo1, AdderMark);
+            return CoinWallet.Add(p, gift);
+        });
+        if (balance is int b) ShowCharge(b);
+        CheckAdder();
+        return balance != null;
+    }
+
     public void LoadCoins()
     {
         Coins = CoinWallet.Balance(Prefs);
@@ -87,11 +105,17 @@ public sealed class ShopManager : Behaviour
             Log($"a charge of {Coin_} coins is more than the {stored} in the wallet; nothing was charged");
             return false;
         }
+        ShowCharge(CoinWallet.Add(Prefs, -Coin_));
+        return true;
+    }
+
+    /// <summary>A charge or credit was stored: the label keeps the old count and shows the new one 0.3 s later.</summary>
+    public void ShowCharge(int balance)
+    {
         if (CoinText != null) CoinText.text = Shown(CoinString);
-        Coins = CoinWallet.Add(Prefs, -Coin_);
+        Coins = balance;
         CoinString = Coins.ToString(CultureInfo.InvariantCulture);
         Invoke(nameof(LoadCoins), 0.3f);
-        return true;
     }
 
     public void addCoin(int CoinToAdd) => HaveBought(-CoinToAdd);

@@ -42,6 +42,22 @@ public static class CoinWallet
     });
 
     /// <summary>
+    /// Buys something in one transaction: when the stored balance is more than
+    /// <paramref name="price"/>, it is charged and <paramref name="grant"/> writes what was bought,
+    /// and both are kept together or not at all, so a game killed at any moment never has the
+    /// coins spent without the item, nor the item without the coins. Returns the new balance, or
+    /// null when the wallet holds too little (a price equal to the balance buys nothing).
+    /// </summary>
+    public static int? Purchase(IPreferences prefs, int price, Action<IPreferences> grant) => prefs.InTransaction<int?>(p =>
+    {
+        if (price < 0 || price >= Balance(p)) return null;
+        int next = Balance(p) - price;
+        Put(p, next);
+        grant(p);
+        return next;
+    });
+
+    /// <summary>
     /// Brings the two keys back into agreement at start (an older build, a hand edit or a kill
     /// between two separate writes can leave them apart): from the number when it is good, else
     /// from the text when it holds good digits, else 0. Logs what it changed; false when nothing was wrong.

@@ -9,7 +9,9 @@ namespace Trilane.Platform;
 /// Values are typed: a key holds an integer or a text, and a read with the other type sees nothing.
 /// Reads come from a cache loaded at open and kept in step with every write; a write the disk
 /// refuses stays in that cache for the session. <see cref="InTransaction{T}"/> reads the rows
-/// themselves inside one immediate transaction, for changes that must build on what is stored.
+/// themselves inside one immediate transaction, for changes that must build on what is stored;
+/// it first writes back, in that same transaction, every value the disk refused before, so a
+/// change never builds on an older row than the session holds.
 /// </summary>
 public sealed class SqlitePreferences : IPreferences, IDisposable
 {
@@ -20,6 +22,8 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     readonly SqliteCommand upsert, select;
     readonly SqliteParameter pKey, pKind, pInt, pText, pSelectKey;
     readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    /// <summary>Keys whose value in the cache is not on disk: a write the disk refused. They leave once stored.</summary>
+    readonly HashSet<string> unsaved = new(StringComparer.Ordinal);
     readonly GameLog log;
     bool disposed;
     Transaction? open; // the change under way, if any
@@ -254,10 +258,12 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             Exec(connection, "BEGIN IMMEDIATE");
             begun = true;
             open = tx;
+            tx.WriteBackUnsaved();
             T result = change(tx);
             open = null;
             Exec(connection, "COMMIT");
             tx.ApplyToCache();
+            unsaved.Clear();
             return result;
         }
         catch (SqliteException e)
@@ -311,6 +317,17 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
 
         public T InTransaction<T>(Func<IPreferences, T> change) => change(this);
 
+        /// <summary>Stores the session's values the disk refused before, so the change reads and keeps them.</summary>
+        public void WriteBackUnsaved()
+        {
+            foreach (var key in store.unsaved)
+            {
+                if (!store.values.TryGetValue(key, out var value)) continue;
+                if (value is int i) SetInt(key, i);
+                else if (value is string text) SetString(key, text);
+            }
+        }
+
         public void ApplyToCache()
         {
             foreach (var (key, value) in seen)
@@ -326,9 +343,15 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     {
         public int GetInt(string key) => store.GetInt(key);
         public string GetString(string key) => store.GetString(key);
-        public void SetInt(string key, int value) => store.values[key] = value;
-        public void SetString(string key, string value) => store.values[key] = value ?? "";
+        public void SetInt(string key, int value) => Keep(key, value);
+        public void SetString(string key, string value) => Keep(key, value ?? "");
         public T InTransaction<T>(Func<IPreferences, T> change) => change(this);
+
+        void Keep(string key, object value)
+        {
+            store.values[key] = value;
+            store.unsaved.Add(key);
+        }
     }
 
     void Upsert(string key, long kind, object ival, object sval)
@@ -346,9 +369,13 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         try
         {
             Upsert(key, kind, ival, sval);
+            // Written inside a change under way, it is stored only when that change commits.
+            if (open == null) unsaved.Remove(key);
+            else unsaved.Add(key);
         }
         catch (SqliteException e)
         {
+            unsaved.Add(key);
             log.Write($"preference \"{key}\" could not be saved to {Path} ({e.Message.TrimEnd('.')}); keeping it for this session only");
         }
     }

@@ -49,7 +49,7 @@ public static class ShopPanel
         Box(e, "ShopWalletCoin", chip.gameObject, Left, new Vector2(14, 0), new Vector2(34, 34), Accent, ImageShape.Coin);
         var coinText = Text(e, "CoinText", chip.gameObject, "0", Left, new Vector2(58, 0), new Vector2(130, 44), 30, TextAlign.Left, Accent, bold: true);
         var adder = CaptionButton(e, "Bt_CoinAdder", panel, TopRight, new Vector2(-246, 26), new Vector2(230, 54), new Color(200, 120, 30),
-            () => { if (shop.addco.Length == 0) { shop.addCoin(AdderGift); shop.PressCoinAdder(); } },
+            () => shop.UseCoinAdder(AdderGift),
             g => book.Caption(e, "Bt_CoinAdder_Text", "CoinAdder", g, Centre, Vector2.Zero, new Vector2(160, 44), 20), ImageShape.Star);
         adder.gameObject.Add<MoreCoins>();
 
