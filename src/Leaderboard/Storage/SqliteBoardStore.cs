@@ -293,20 +293,38 @@ public sealed class SqliteBoardStore : IBoardStore
         }
     }
 
+    /// <summary>
+    /// The whole board in keyset pages, each a short read of its own: a client that reads the
+    /// answer slowly holds no read transaction, so it cannot pin a snapshot and grow the WAL.
+    /// An entry that moves while the pages are read may show twice or not at all; each page is
+    /// consistent in itself.
+    /// </summary>
     public async IAsyncEnumerable<BoardEntry> ReadAllAsync([EnumeratorCancellation] CancellationToken ct = default)
     {
-        using var c = Open();
-        using var tx = c.BeginTransaction(deferred: true); // one snapshot for the whole answer
-        using var cmd = c.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = RankTree.ReadAllSql;
-        using var r = cmd.ExecuteReader();
-        while (r.Read())
+        long? after = null;
+        while (true)
         {
             ct.ThrowIfCancellationRequested();
-            yield return ReadEntry(r);
+            var page = new List<BoardEntry>(RankTree.WholeBoardPage);
+            long last = 0;
+            using (var c = Open())
+            using (var cmd = c.CreateCommand())
+            {
+                cmd.CommandText = after == null ? RankTree.ReadFirstPageSql : RankTree.ReadNextPageSql;
+                cmd.Parameters.AddWithValue("@count", RankTree.WholeBoardPage);
+                if (after != null) cmd.Parameters.AddWithValue("@after", after.Value);
+                using var r = cmd.ExecuteReader();
+                while (r.Read())
+                {
+                    page.Add(ReadEntry(r));
+                    last = r.GetInt64(5);
+                }
+            }
+            foreach (var e in page) yield return e;
+            if (page.Count < RankTree.WholeBoardPage) yield break;
+            after = last;
+            await Task.Yield();
         }
-        await Task.CompletedTask;
     }
 
     public Task SeedAsync(IReadOnlyList<SeedEntry> entries, CancellationToken ct = default)
