@@ -46,11 +46,18 @@ public class WholeBoardReadTests(PostgresServer pg) : IClassFixture<PostgresServ
         using (var c = new SqliteConnection($"Data Source={file};Pooling=False"))
         {
             c.Open();
+            using (var wait = c.CreateCommand())
+            {
+                wait.CommandText = "PRAGMA busy_timeout=0";
+                wait.ExecuteNonQuery();
+            }
             using var cmd = c.CreateCommand();
-            cmd.CommandText = "PRAGMA busy_timeout=0; PRAGMA wal_checkpoint(TRUNCATE)";
+            cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
             using var r = cmd.ExecuteReader();
             Assert.True(r.Read());
-            Assert.Equal(0L, r.GetInt64(0)); // not blocked by a reader's snapshot
+            // Not blocked by a reader's snapshot: the whole WAL copied back and emptied.
+            Assert.Equal(0L, r.GetInt64(0));
+            Assert.Equal(0L, r.GetInt64(1));
         }
         int count = 1;
         while (await reader.MoveNextAsync()) count++;
