@@ -21,12 +21,19 @@ public sealed class LeaderboardServer : IAsyncDisposable, IDisposable
 {
     readonly WebApplication app;
 
-    LeaderboardServer(WebApplication app, IBoardStore store, string baseAddress)
+    LeaderboardServer(WebApplication app, IBoardStore store, string baseAddress, IReadOnlyList<string> notices)
     {
         this.app = app;
         Store = store;
         BaseAddress = baseAddress;
+        Notices = notices;
     }
+
+    /// <summary>
+    /// What an operator should know from the start (a damaged board moved aside, built-in codes
+    /// on an open address), one line each; also logged as warnings.
+    /// </summary>
+    public IReadOnlyList<string> Notices { get; }
 
     /// <summary>The first address it listens on, like "http://127.0.0.1:40123" (no trailing slash).</summary>
     public string BaseAddress { get; }
@@ -42,7 +49,9 @@ public sealed class LeaderboardServer : IAsyncDisposable, IDisposable
     public static async Task<LeaderboardServer> StartAsync(LeaderboardSettings settings, CancellationToken ct = default)
     {
         if (settings.Problem() is string problem) throw new ArgumentException(problem, nameof(settings));
-        IBoardStore store = OpenStore(settings);
+        var notices = new List<string>();
+        IBoardStore store = OpenStore(settings, notices.Add);
+        if (settings.DefaultCodesWarning() is string codes) notices.Add(codes);
         try
         {
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
@@ -56,12 +65,14 @@ public sealed class LeaderboardServer : IAsyncDisposable, IDisposable
 
             var app = builder.Build();
             if (settings.RatePerSecond > 0) app.UseRateLimiter();
-            var board = new BoardRoutes(store, settings, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Trilane.Leaderboard"));
+            var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Trilane.Leaderboard");
+            foreach (var notice in notices) logger.LogWarning("{Notice}", notice);
+            var board = new BoardRoutes(store, settings, logger);
             var docs = new DocsRoute(settings.ResolvedDocsFolder());
             app.Run(context => Dispatch(context, board, docs));
             await app.StartAsync(ct);
             string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
-            return new LeaderboardServer(app, store, address);
+            return new LeaderboardServer(app, store, address, notices);
         }
         catch
         {
@@ -70,10 +81,10 @@ public sealed class LeaderboardServer : IAsyncDisposable, IDisposable
         }
     }
 
-    public static IBoardStore OpenStore(LeaderboardSettings settings) =>
+    public static IBoardStore OpenStore(LeaderboardSettings settings, Action<string>? log = null) =>
         settings.Storage == "postgres"
             ? new PostgresBoardStore(settings.ConnectionString)
-            : new SqliteBoardStore(settings.ResolvedConnectionString());
+            : new SqliteBoardStore(settings.ResolvedConnectionString(), log: log);
 
     static void ConfigureLimits(RateLimiterOptions o, LeaderboardSettings settings)
     {

@@ -66,6 +66,44 @@ public sealed partial class LeaderboardSettings
             ? new[] { $"http://127.0.0.1:{Port}" }
             : Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
+    /// <summary>
+    /// A warning when a built-in code guards a board that listens beyond this machine, else null:
+    /// every copy of the game carries those codes. Players sharing a board on a LAN use them on
+    /// purpose, so this only warns. The codes themselves are never named.
+    /// </summary>
+    public string? DefaultCodesWarning()
+    {
+        bool write = PrivateCode == LeaderboardDefaults.PrivateCode, read = PublicCode == LeaderboardDefaults.PublicCode;
+        if (!write && !read) return null;
+        var open = ResolvedUrls().Where(u => !IsLoopback(u)).ToArray();
+        if (open.Length == 0) return null;
+        string which = write && read ? "the built-in write and read codes" : write ? "the built-in write code" : "the built-in read code";
+        return $"warning: {which} guard this board while it listens on {string.Join(", ", open)}; anyone who can reach it with a copy of the game can use them. "
+            + "Set PrivateCode and PublicCode (or TRILANE_LB_PRIVATECODE and TRILANE_LB_PUBLICCODE) unless the board is shared on purpose.";
+    }
+
+    /// <summary>Whether a listening address only takes connections from this machine ("*", "+", 0.0.0.0 and names do not).</summary>
+    public static bool IsLoopback(string url)
+    {
+        int scheme = url.IndexOf("://", StringComparison.Ordinal);
+        string rest = scheme < 0 ? url : url[(scheme + 3)..];
+        int slash = rest.IndexOf('/');
+        if (slash >= 0) rest = rest[..slash];
+        string host;
+        if (rest.StartsWith('['))
+        {
+            int end = rest.IndexOf(']');
+            host = end > 0 ? rest[1..end] : rest;
+        }
+        else
+        {
+            int colon = rest.LastIndexOf(':');
+            host = colon >= 0 ? rest[..colon] : rest;
+        }
+        if (host.Equals("localhost", StringComparison.OrdinalIgnoreCase)) return true;
+        return System.Net.IPAddress.TryParse(host, out var ip) && System.Net.IPAddress.IsLoopback(ip);
+    }
+
     /// <summary>A clear reason when the settings cannot run a board, else null.</summary>
     public string? Problem()
     {

@@ -34,6 +34,8 @@ catch (Exception e)
 await using (server)
 {
     Console.WriteLine($"leaderboard listening on {server.BaseAddress} ({settings.Storage})");
+    // With the console log on, the notices are already there as warnings.
+    if (!settings.ConsoleLog) foreach (var notice in server.Notices) Console.Error.WriteLine("trilane-leaderboard: " + notice);
     var stop = new TaskCompletionSource();
     using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop.TrySetResult(); });
     using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.TrySetResult(); });

@@ -20,6 +20,44 @@ public class SettingsTests
         Assert.Equal("Data Source=" + Path.Combine(Directory.GetCurrentDirectory(), "leaderboard.db"), s.ResolvedConnectionString());
     }
 
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("http://127.0.0.1:5080", false)]
+    [InlineData("http://localhost:5080", false)]
+    [InlineData("http://[::1]:5080", false)]
+    [InlineData("http://127.0.0.1:5080;http://[::1]:5080", false)]
+    [InlineData("http://0.0.0.0:5080", true)]
+    [InlineData("http://*:5080", true)]
+    [InlineData("http://+:5080", true)]
+    [InlineData("http://[::]:5080", true)]
+    [InlineData("http://192.168.1.20:5080", true)]
+    [InlineData("http://127.0.0.1:5080;http://0.0.0.0:5081", true)]
+    public void TheBuiltInCodesOnAnAddressBeyondThisMachineGiveOneWarning(string urls, bool warns)
+    {
+        var s = LeaderboardSettings.Load(["--urls", urls]);
+        string? warning = s.DefaultCodesWarning();
+        Assert.Equal(warns, warning != null);
+        if (warning == null) return;
+        Assert.Contains("built-in write and read codes", warning);
+        Assert.DoesNotContain(LeaderboardDefaults.PrivateCode, warning);
+        Assert.DoesNotContain(LeaderboardDefaults.PublicCode, warning);
+        // An operator's own codes: no warning, wherever it listens.
+        s.PrivateCode = new string('k', 44);
+        s.PublicCode = new string('a', 24);
+        Assert.Null(s.DefaultCodesWarning());
+    }
+
+    [Fact]
+    public async Task TheServiceStartsWithTheWarningOnAnOpenAddressAndWithoutItOnLoopback()
+    {
+        using var dir = new TempFolder();
+        var open = new LeaderboardSettings { Urls = "http://0.0.0.0:0", RatePerSecond = 0, ConsoleLog = false, DataFolder = dir.Path };
+        await using (var server = await LeaderboardServer.StartAsync(open))
+            Assert.Contains(server.Notices, n => n.Contains("built-in write and read codes", StringComparison.Ordinal));
+        await using var local = await LeaderboardServer.StartAsync(LeaderboardSettings.ForGame(dir.Path));
+        Assert.Empty(local.Notices);
+    }
+
     [Fact]
     public async Task AGameHostsItsBoardOnAFreeLocalPortInItsDataFolder()
     {

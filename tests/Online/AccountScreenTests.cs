@@ -173,6 +173,22 @@ public sealed class AccountScreenTests : IDisposable
     }
 
     [Fact]
+    public void ChangingTheNameTakesAGiftWaitingInTheOldEntryAlong()
+    {
+        StoredAccount("gina", "secret", 40);
+        string hash = prefs.GetString(PrefKeys.Password);
+        board.Add("gina", 40, 12, hash);
+        var host = Open();
+        Fill(host, "hana", "secret");
+        Confirm(host);
+        Assert.True(R(host).CanGoHome, Error(host));
+        Assert.Null(board.Entry("gina"));
+        var moved = board.Entry("hana")!.Value;
+        Assert.Equal(40, moved.Score);
+        Assert.Equal(12, moved.Seconds);
+    }
+
+    [Fact]
     public void ChangingToATakenNameWritesNothing()
     {
         StoredAccount("carl", "secret", 300);

@@ -93,6 +93,23 @@ public sealed class RecordSyncTests : IDisposable
     }
 
     [Fact]
+    public void ANameWithoutASecretSendsNothing()
+    {
+        prefs.SetString(PrefKeys.HadLanguage, "true");
+        prefs.SetString(PrefKeys.PlayerRegistred, "sam");
+        prefs.SetString(PrefKeys.Password, "");
+        board.Add("sam", 80, 25, secret.Value);
+        var host = new HeadlessHost(GameScenes.Create(board.Setup), prefs);
+        hosts.Add(host);
+        var web = new CountingWeb(host.Engine.Web);
+        host.Engine.Web = web;
+        host.Load("Game");
+        OnlineBoard.StepFor(host, 1.5);
+        Assert.Empty(web.Sent);
+        Assert.Equal(25, board.Entry("sam")!.Value.Seconds);
+    }
+
+    [Fact]
     public void APlayerWithoutAnEntryChangesNothing()
     {
         var (_, web) = Sync("nobody", 100, wallet: 7);

@@ -103,6 +103,22 @@ public sealed class RunRankTests : IDisposable
     }
 
     [Fact]
+    public void AGiftWaitingInTheEntryOutlivesTheRunsRecordUpload()
+    {
+        board.Add("runner", 1, 25, Secret);
+        Account("runner", 1);
+        var host = board.Host(prefs, "Level");
+        EndRun(host, 2);
+        int points = host.Get<MovePlayer>().Points;
+        Assert.True(points > 1);
+        Assert.True(OnlineBoard.StepUntil(host, () => Rank(host).text.StartsWith('#')));
+        var entry = board.Entry("runner")!.Value;
+        Assert.Equal(points, entry.Score);
+        Assert.Equal(25, entry.Seconds);
+        Assert.Equal(Secret, entry.Text);
+    }
+
+    [Fact]
     public void APlayerWithoutAnEntrySeesTheNotOnBoardTextWhileTheLookupRetriesAtAGrowingPause()
     {
         Account("ghost", 5000);
@@ -146,9 +162,10 @@ public sealed class RunRankTests : IDisposable
             frames++;
             Thread.Sleep(15);
         }
-        // No frame waits for the network; the uploads go out at 1 s, 2 s, 4 s pauses.
+        // No frame waits for the network; the upload's requests (its read of the entry first)
+        // go out at 1 s, 2 s, 4 s pauses.
         Assert.True(slowest < 0.25, $"a frame took {slowest:0.000} s");
-        Assert.InRange(web.Count("/add/offline/"), 1, 4);
+        Assert.InRange(web.Count("/pipe-get/offline") + web.Count("/add/offline/"), 1, 4);
         Assert.True(host.Object("PanelDead").activeSelf);
 
         board.Start();

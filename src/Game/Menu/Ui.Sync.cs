@@ -1,15 +1,18 @@
 using System.Collections;
 using Trilane.Game.Online;
 using Trilane.Game.State;
+using Trilane.Platform;
 
 namespace Trilane.Game.Menu;
 
 // The menu's sync of the stored record with the player's board entry.
 public sealed partial class Ui
 {
-    // One growing pause for the sync's requests: a failed read or upload waits 1 s, doubling to
-    // 30 s, instead of going out again at once.
-    readonly RetryPause syncPause = new();
+    // Two reads at most: an upload writes seconds 0 and a score not below the record, so the
+    // read after it finds neither a gift nor a lower score; a service that keeps answering
+    // otherwise cannot make the sync upload (or pay a gift) round after round.
+    const int SyncReads = 2;
+    int syncReads;
     // A gift read from the entry, handed out once the upload that clears it is stored, so a sync
     // cut short (the menu left, the service gone) can never pay the same gift twice.
     int giftOnUpload;
@@ -17,7 +20,10 @@ public sealed partial class Ui
 
     OnlineSettings Online => new(WebUrl, PrivateCode, PublicCode);
 
-    /// <summary>Reads the player's entry (again after each failure, at a growing pause), then reconciles it.</summary>
+    /// <summary>
+    /// Reads the player's entry (again after a failure in transit, at a growing pause; a refusal
+    /// ends the sync), then reconciles it. Without an account (no name or no secret) nothing is sent.
+    /// </summary>
     IEnumerator DownloadScore()
     {
         if (_Player.Length == 0) yield break;
@@ -27,21 +33,13 @@ public sealed partial class Ui
             foreach (var f in StoredPassword.ReadForAccount(Engine, Online, _Player, v => passcode = v)) yield return f;
             secretRead = true;
         }
-        if (passcode.Length == 0) yield break;
+        if (passcode.Length == 0 || syncReads >= SyncReads) yield break;
+        syncReads++;
         Log("IsDownloading");
-        while (true)
-        {
-            var read = Engine.Web.Get(RecordSync.ReadRequest(Online, _Player));
-            yield return read;
-            if (read.error.Length == 0)
-            {
-                syncPause.Reset();
-                Format(read.text);
-                yield break;
-            }
-            Log("sync read failed: " + read.error);
-            foreach (var f in syncPause.Wait(Time)) yield return f;
-        }
+        WebRequest? read = null;
+        foreach (var f in RetryingRequest.Send(Engine, RecordSync.ReadRequest(Online, _Player), "sync read", r => read = r)) yield return f;
+        if (read == null || read.error.Length > 0) yield break;
+        Format(read.text);
     }
 
     /// <summary>
@@ -62,18 +60,16 @@ public sealed partial class Ui
         if (plan.Upload is int score) StartCoroutine(nameof(UploadScore), score);
     }
 
-    /// <summary>Uploads a score with seconds 0 (again after each failure, at a growing pause), then reads the entry once more.</summary>
+    /// <summary>
+    /// Uploads a score with seconds 0 (again after a failure in transit, at a growing pause; a
+    /// refusal ends the sync and pays nothing), then reads the entry once more.
+    /// </summary>
     IEnumerator UploadScore(int Point)
     {
-        while (true)
-        {
-            var up = Engine.Web.Get(RecordSync.UploadRequest(Online, _Player, Point, passcode));
-            yield return up;
-            if (up.error.Length == 0) break;
-            Log("sync upload failed: " + up.error);
-            foreach (var f in syncPause.Wait(Time)) yield return f;
-        }
-        syncPause.Reset();
+        if (_Player.Length == 0 || passcode.Length == 0) yield break;
+        WebRequest? up = null;
+        foreach (var f in RetryingRequest.Send(Engine, RecordSync.UploadRequest(Online, _Player, Point, passcode), "sync upload", r => up = r)) yield return f;
+        if (up == null || up.error.Length > 0) yield break;
         if (giftOnUpload != 0)
         {
             int gift = giftOnUpload;

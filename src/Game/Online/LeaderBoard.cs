@@ -63,23 +63,14 @@ public sealed class LeaderBoard : Behaviour
 
     public void DownloadHighScore() => StartCoroutine(nameof(DownloadHighScores), StartPos);
 
-    /// <summary>One page from <paramref name="_startP"/>; a failed page is asked for again after a growing pause.</summary>
+    /// <summary>One page from <paramref name="_startP"/>; a page that fails in transit is asked for again after a growing pause, a refused one is not.</summary>
     public IEnumerator DownloadHighScores(int _startP)
     {
-        var pause = new RetryPause();
-        while (true)
-        {
-            var req = Engine.Web.Get(OnlineRequests.Range(Online, _startP, Math.Max(1, HowMuch)));
-            yield return req;
-            if (req.error.Length == 0)
-            {
-                FormatHighscores(req.text, _startP);
-                Log("page from " + _startP.ToString(CultureInfo.InvariantCulture) + ": " + highscoresList.Length.ToString(CultureInfo.InvariantCulture) + " rows");
-                yield break;
-            }
-            Log("Error: " + req.error);
-            foreach (var f in pause.Wait(Time)) yield return f;
-        }
+        WebRequest? req = null;
+        foreach (var f in RetryingRequest.Send(Engine, OnlineRequests.Range(Online, _startP, Math.Max(1, HowMuch)), "page read", r => req = r)) yield return f;
+        if (req == null || req.error.Length > 0) yield break;
+        FormatHighscores(req.text, _startP);
+        Log("page from " + _startP.ToString(CultureInfo.InvariantCulture) + ": " + highscoresList.Length.ToString(CultureInfo.InvariantCulture) + " rows");
     }
 
     /// <summary>
@@ -143,18 +134,10 @@ public sealed class LeaderBoard : Behaviour
     /// <summary>Whether the board goes on past <paramref name="LastNumber"/>: the load-more control shows only then.</summary>
     public IEnumerator LastPlayer(int LastNumber)
     {
-        var pause = new RetryPause();
-        while (true)
-        {
-            var req = Engine.Web.Get(OnlineRequests.Range(Online, LastNumber, 1));
-            yield return req;
-            if (req.error.Length == 0)
-            {
-                ShowLoadMore(req.text.Length > 0);
-                yield break;
-            }
-            foreach (var f in pause.Wait(Time)) yield return f;
-        }
+        WebRequest? req = null;
+        foreach (var f in RetryingRequest.Send(Engine, OnlineRequests.Range(Online, LastNumber, 1), "next page probe", r => req = r)) yield return f;
+        if (req == null || req.error.Length > 0) yield break;
+        ShowLoadMore(req.text.Length > 0);
     }
 
     /// <summary>The player summary: first place, or the position and the distance to the entry above.</summary>
@@ -162,41 +145,25 @@ public sealed class LeaderBoard : Behaviour
     {
         // No account: no entry to show (an empty name would read the whole board).
         if (Player.Length == 0) yield break;
-        var pause = new RetryPause();
-        while (true)
+        WebRequest? req = null;
+        foreach (var f in RetryingRequest.Send(Engine, OnlineRequests.Get(Online, Player), "player read", r => req = r)) yield return f;
+        if (req == null || req.error.Length > 0) yield break;
+        if (!EntryLine.TryFirst(req.text, out var entry) || entry.Index < 0) yield break;
+        if (entry.Index == 0) AssignFirstPlace(entry.Score, 0);
+        else
         {
-            var req = Engine.Web.Get(OnlineRequests.Get(Online, Player));
-            yield return req;
-            if (req.error.Length == 0)
-            {
-                if (!EntryLine.TryFirst(req.text, out var entry) || entry.Index < 0) yield break;
-                if (entry.Index == 0) AssignFirstPlace(entry.Score, 0);
-                else
-                {
-                    StartCoroutine(HighscoreSecond(entry.Score, entry.Index));
-                    Log(entry.Name + ":" + entry.Score.ToString(CultureInfo.InvariantCulture));
-                }
-                yield break;
-            }
-            foreach (var f in pause.Wait(Time)) yield return f;
+            StartCoroutine(HighscoreSecond(entry.Score, entry.Index));
+            Log(entry.Name + ":" + entry.Score.ToString(CultureInfo.InvariantCulture));
         }
     }
 
     public IEnumerator HighscoreSecond(int _MyScore, int _MyPosition)
     {
-        var pause = new RetryPause();
-        while (true)
-        {
-            var req = Engine.Web.Get(OnlineRequests.Range(Online, _MyPosition - 1, 1));
-            yield return req;
-            if (req.error.Length == 0)
-            {
-                if (!EntryLine.TryFirst(req.text, out var above)) yield break;
-                AssignYourData(_MyScore, _MyPosition, above.Score, above.Name);
-                yield break;
-            }
-            foreach (var f in pause.Wait(Time)) yield return f;
-        }
+        WebRequest? req = null;
+        foreach (var f in RetryingRequest.Send(Engine, OnlineRequests.Range(Online, _MyPosition - 1, 1), "entry above read", r => req = r)) yield return f;
+        if (req == null || req.error.Length > 0) yield break;
+        if (!EntryLine.TryFirst(req.text, out var above)) yield break;
+        AssignYourData(_MyScore, _MyPosition, above.Score, above.Name);
     }
 
     public void AssignYourData(int MyScore, int MyPosition, int HisScore, string HisName)

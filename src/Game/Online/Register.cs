@@ -71,6 +71,8 @@ public sealed class Register : Behaviour
     Task<string>? newSecret;
     // The old entry's own text: the service deletes an entry only for a caller who sends it.
     string oldEntryText = "";
+    // The old entry's seconds: a gift waiting there moves to the new name with the score.
+    int oldEntrySeconds;
     // Hashing an older build's plain secret; a change waits for it, so it never writes the plain one.
     Coroutine? readingPasscode;
 
@@ -259,18 +261,27 @@ public sealed class Register : Behaviour
             RegistrationFailed(T(ErrorPasswordDoesntMatch));
             yield break;
         }
-        // An entry of an older build holds the plain password: it moves to a hash string.
+        // An entry of an older build holds the plain password: it moves to a hash string. The
+        // plain one is kept until the entry is moved, so a move cut short here is finished by
+        // the next read of the secret (the menu's sync, a run's upload).
+        bool plain = !PasswordHash.IsHash(stored);
         string hash = stored;
-        if (!PasswordHash.IsHash(stored))
+        if (plain)
         {
             var job = OffThread.Run(() => PasswordHash.Create(stored));
             foreach (var f in OffThread.Until(job)) yield return f;
             hash = job.Result;
-            foreach (var f in StoredPassword.MoveEntry(Engine, Online, UsernameString, stored, hash)) yield return f;
         }
         Prefs.SetInt(PrefKeys.Record, entry.Score);
-        Prefs.SetString(PrefKeys.Password, hash);
+        if (plain) StoredPassword.KeepUntilMoved(Prefs, stored, hash);
+        else
+        {
+            Prefs.SetString(PrefKeys.Password, hash);
+            StoredPassword.Forget(Prefs);
+        }
         Prefs.SetString(PrefKeys.PlayerRegistred, UsernameString);
+        if (plain)
+            foreach (var f in StoredPassword.ReadForAccount(Engine, Online, UsernameString, _ => { })) yield return f;
         RegistrationCompleted(T(Continua));
     }
 
@@ -302,6 +313,7 @@ public sealed class Register : Behaviour
         else
         {
             Prefs.SetString(PrefKeys.Password, secret);
+            StoredPassword.Forget(Prefs);
             RegistrationCompleted(T(Continua));
             Log("New Account Created");
         }
@@ -346,13 +358,14 @@ public sealed class Register : Behaviour
             yield break;
         }
         oldEntryText = old.Text;
+        oldEntrySeconds = old.Seconds;
         Log("Getting The old score");
         StartCoroutine(UploadNewScore(NewPlayer, old.Score));
     }
 
     public IEnumerator UploadNewScore(string CurrentPlayer, int NewScore)
     {
-        var req = Engine.Web.Get(OnlineRequests.Add(Online, CurrentPlayer, NewScore, 0, secret));
+        var req = Engine.Web.Get(OnlineRequests.Add(Online, CurrentPlayer, NewScore, oldEntrySeconds, secret));
         yield return req;
         if (req.error.Length > 0)
         {
@@ -361,16 +374,8 @@ public sealed class Register : Behaviour
         }
         Log("Upload new score");
         // The score is safe under the new name; the old entry goes (retried a few times, as
-        // a left-over entry is only clutter).
-        var pause = new RetryPause();
-        for (int attempt = 0; attempt < 4; attempt++)
-        {
-            var del = Engine.Web.Get(OnlineRequests.Delete(Online, _OldPlayer, oldEntryText));
-            yield return del;
-            if (del.error.Length == 0) break;
-            Log("old entry not deleted: " + del.error);
-            foreach (var f in pause.Wait(Time)) yield return f;
-        }
+        // a left-over entry is only clutter; a refusal is not asked again).
+        foreach (var f in RetryingRequest.Send(Engine, OnlineRequests.Delete(Online, _OldPlayer, oldEntryText), "old entry delete", _ => { }, attempts: 4)) yield return f;
         RegistrationCompleted(T(Continua));
     }
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Trilane.Game.Online;
 using Trilane.Game.Scenes;
+using Trilane.Platform;
 
 namespace Trilane.Game.Run;
 
@@ -10,7 +11,11 @@ public sealed partial class MovePlayer
 {
     OnlineSettings Online => new(WebUrl, PrivateCode, PublicCode);
 
-    /// <summary>Uploads a new record, repeating after a growing pause until it is stored, then looks up the rank.</summary>
+    /// <summary>
+    /// Uploads a new record with the entry's seconds as they are, repeating a request that fails
+    /// in transit after a growing pause until it is stored, then looks up the rank. A refused
+    /// request is not repeated: the panel says the player is not on the board.
+    /// </summary>
     public IEnumerator UploadScore(float Point)
     {
         Log("uploading record " + ((int)MathF.Round(Point)).ToString(CultureInfo.InvariantCulture));
@@ -23,15 +28,15 @@ public sealed partial class MovePlayer
         foreach (var f in StoredPassword.ReadForAccount(Engine, Online, Username, v => passcode = v)) yield return f;
 
         int score = (int)MathF.Round(Point);
-        var pause = new RetryPause();
-        while (true)
-        {
-            var req = Engine.Web.Get(OnlineRequests.Add(Online, Username, score, 0, passcode));
-            yield return req;
-            if (req.error.Length == 0) break;
-            Log("record upload failed: " + req.error);
-            foreach (var f in pause.Wait(Time)) yield return f;
-        }
+        // The entry's seconds hold a gift until the menu's sync credits it: read them first and
+        // send them back unchanged, so a gift given since the last sync is not wiped.
+        WebRequest? read = null;
+        foreach (var f in RetryingRequest.Send(Engine, OnlineRequests.Get(Online, Username), "record upload: entry read", r => read = r)) yield return f;
+        if (read == null || read.error.Length > 0) { ShowNotOnBoard(); yield break; }
+        int seconds = EntryLine.TryFirst(read.text, out var entry) ? entry.Seconds : 0;
+        WebRequest? up = null;
+        foreach (var f in RetryingRequest.Send(Engine, OnlineRequests.Add(Online, Username, score, seconds, passcode), "record upload", r => up = r)) yield return f;
+        if (up == null || up.error.Length > 0) { ShowNotOnBoard(); yield break; }
         Log("Upload new score");
         StartCoroutine(nameof(PlayerPos));
     }
@@ -52,11 +57,17 @@ public sealed partial class MovePlayer
         var pause = new RetryPause();
         while (true)
         {
-            var req = Engine.Web.Get(OnlineRequests.Get(Online, Username));
-            yield return req;
+            WebRequest? req = null;
+            foreach (var f in RetryingRequest.Send(Engine, OnlineRequests.Get(Online, Username), "rank lookup", r => req = r, attempts: 1)) yield return f;
+            if (req == null) yield break;
+            if (req.error.Length > 0 && !RetryingRequest.IsTransient(req))
+            {
+                ShowNotOnBoard();
+                yield break;
+            }
             if (req.text.Length == 0)
             {
-                if (req.error.Length > 0) Log("rank lookup failed: " + req.error);
+                // No entry yet, or the service out of reach: asked again after the growing pause.
                 ShowNotOnBoard();
                 foreach (var f in pause.Wait(Time)) yield return f;
                 continue;

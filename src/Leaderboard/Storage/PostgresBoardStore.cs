@@ -205,11 +205,32 @@ public sealed class PostgresBoardStore : IBoardStore
         return list;
     }
 
+    /// <summary>
+    /// The whole board in keyset pages, each one short statement: a client that reads the answer
+    /// slowly holds no snapshot open, so it cannot hold back vacuum for as long as it takes.
+    /// </summary>
     public async IAsyncEnumerable<BoardEntry> ReadAllAsync([EnumeratorCancellation] CancellationToken ct = default)
     {
-        await using var cmd = source.CreateCommand(RankTree.ReadAllSql);
-        await using var r = await cmd.ExecuteReaderAsync(ct);
-        while (await r.ReadAsync(ct)) yield return ReadEntry(r);
+        long? after = null;
+        while (true)
+        {
+            var page = new List<BoardEntry>(RankTree.WholeBoardPage);
+            long last = 0;
+            await using (var cmd = source.CreateCommand(after == null ? RankTree.ReadFirstPageSql : RankTree.ReadNextPageSql))
+            {
+                cmd.Parameters.AddWithValue("count", (long)RankTree.WholeBoardPage);
+                if (after != null) cmd.Parameters.AddWithValue("after", after.Value);
+                await using var r = await cmd.ExecuteReaderAsync(ct);
+                while (await r.ReadAsync(ct))
+                {
+                    page.Add(ReadEntry(r));
+                    last = r.GetInt64(5);
+                }
+            }
+            foreach (var e in page) yield return e;
+            if (page.Count < RankTree.WholeBoardPage) yield break;
+            after = last;
+        }
     }
 
     public async Task SeedAsync(IReadOnlyList<SeedEntry> entries, CancellationToken ct = default)

@@ -125,7 +125,17 @@ public static class RankTree
     /// <summary>The first page, the one most asked for, needs no descent.</summary>
     public const string ReadTopSql = "SELECT name, score, seconds, text, day FROM entries ORDER BY rank_key LIMIT @count";
 
-    public const string ReadAllSql = "SELECT name, score, seconds, text, day FROM entries ORDER BY rank_key";
+    /// <summary>
+    /// Entries in a whole-board read, one page per short read of its own: a slow reader then
+    /// holds no snapshot between pages (no growing WAL, no held-back vacuum).
+    /// </summary>
+    public const int WholeBoardPage = 1000;
+
+    /// <summary>The first page of the whole board, with each entry's rank key to seek on from.</summary>
+    public const string ReadFirstPageSql = "SELECT name, score, seconds, text, day, rank_key FROM entries ORDER BY rank_key LIMIT @count";
+
+    /// <summary>The next page: the rank_key index sought just after the last key sent.</summary>
+    public const string ReadNextPageSql = "SELECT name, score, seconds, text, day, rank_key FROM entries WHERE rank_key > @after ORDER BY rank_key LIMIT @count";
 
     /// <summary>The rows a bulk load writes: entries with their keys, the tree, and the tie counters.</summary>
     public sealed record SeedPlan(

@@ -30,7 +30,8 @@ public sealed class SqliteBoardStore : IBoardStore
     /// <summary>Call before anything else in the process opens SQLite, for the best read concurrency.</summary>
     public static void PrepareProcess() { }
 
-    public SqliteBoardStore(string connectionString, TimeProvider? clock = null)
+    /// <param name="log">Where a one-line notice goes when a damaged file is moved aside.</param>
+    public SqliteBoardStore(string connectionString, TimeProvider? clock = null, Action<string>? log = null)
     {
         var b = new SqliteConnectionStringBuilder(connectionString)
         {
@@ -40,10 +41,43 @@ public sealed class SqliteBoardStore : IBoardStore
         };
         this.connectionString = b.ToString();
         this.clock = clock ?? TimeProvider.System;
-        string? folder = Path.GetDirectoryName(Path.GetFullPath(b.DataSource));
+        bool onDisk = b.DataSource.Length > 0 && b.DataSource != ":memory:" && !b.DataSource.StartsWith("file:", StringComparison.OrdinalIgnoreCase);
+        string path = onDisk ? Path.GetFullPath(b.DataSource) : "";
+        string? folder = onDisk ? Path.GetDirectoryName(path) : null;
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        try
+        {
+            Prepare();
+        }
+        catch (SqliteException e) when (onDisk && IsDamage(e))
+        {
+            // Not a database, or a damaged one: it would keep the board down at every start. It
+            // is kept beside the fresh board for whoever wants to look at it. A file that only
+            // cannot be opened now (locked, disk full, no access) is never moved: that passes.
+            SqliteConnection.ClearPool(new SqliteConnection(this.connectionString));
+            string aside = MoveAside(path);
+            log?.Invoke($"leaderboard: {path} is not a usable database ({e.Message.TrimEnd('.')}); moved it to {aside} and started a fresh board");
+            Prepare();
+        }
+    }
+
+    const int SqliteCorrupt = 11, SqliteNotADatabase = 26;
+
+    static bool IsDamage(SqliteException e) => (e.SqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADatabase;
+
+    /// <summary>WAL on, the file checked (a failed check throws as SQLITE_CORRUPT does), the tables made.</summary>
+    void Prepare()
+    {
         using var c = Open();
         Exec(c, "PRAGMA journal_mode=WAL");
+        using (var check = c.CreateCommand())
+        {
+            // The quick form of the integrity check: every page and row read, without the
+            // index-to-table cross checks that would make a large board slow to start.
+            check.CommandText = "PRAGMA quick_check";
+            string result = check.ExecuteScalar() as string ?? "";
+            if (result != "ok") throw new SqliteException("integrity check failed: " + result, SqliteCorrupt);
+        }
         Exec(c, """
             CREATE TABLE IF NOT EXISTS entries(
                 name TEXT NOT NULL PRIMARY KEY,
@@ -57,6 +91,18 @@ public sealed class SqliteBoardStore : IBoardStore
             CREATE TABLE IF NOT EXISTS rank_tree(node INTEGER NOT NULL PRIMARY KEY, count INTEGER NOT NULL);
             CREATE TABLE IF NOT EXISTS score_ties(score INTEGER NOT NULL PRIMARY KEY, last INTEGER NOT NULL);
             """);
+    }
+
+    /// <summary>Renames the file and its -wal and -shm files to leaderboard.db.corrupt-UTC; returns the new path.</summary>
+    static string MoveAside(string path)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string aside = $"{path}.corrupt-{stamp}";
+        for (int n = 2; File.Exists(aside); n++) aside = $"{path}.corrupt-{stamp}-{n}";
+        File.Move(path, aside);
+        foreach (var suffix in new[] { "-wal", "-shm" })
+            if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix);
+        return aside;
     }
 
     SqliteConnection Open()
@@ -293,20 +339,38 @@ public sealed class SqliteBoardStore : IBoardStore
         }
     }
 
+    /// <summary>
+    /// The whole board in keyset pages, each a short read of its own: a client that reads the
+    /// answer slowly holds no read transaction, so it cannot pin a snapshot and grow the WAL.
+    /// An entry that moves while the pages are read may show twice or not at all; each page is
+    /// consistent in itself.
+    /// </summary>
     public async IAsyncEnumerable<BoardEntry> ReadAllAsync([EnumeratorCancellation] CancellationToken ct = default)
     {
-        using var c = Open();
-        using var tx = c.BeginTransaction(deferred: true); // one snapshot for the whole answer
-        using var cmd = c.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = RankTree.ReadAllSql;
-        using var r = cmd.ExecuteReader();
-        while (r.Read())
+        long? after = null;
+        while (true)
         {
             ct.ThrowIfCancellationRequested();
-            yield return ReadEntry(r);
+            var page = new List<BoardEntry>(RankTree.WholeBoardPage);
+            long last = 0;
+            using (var c = Open())
+            using (var cmd = c.CreateCommand())
+            {
+                cmd.CommandText = after == null ? RankTree.ReadFirstPageSql : RankTree.ReadNextPageSql;
+                cmd.Parameters.AddWithValue("@count", RankTree.WholeBoardPage);
+                if (after != null) cmd.Parameters.AddWithValue("@after", after.Value);
+                using var r = cmd.ExecuteReader();
+                while (r.Read())
+                {
+                    page.Add(ReadEntry(r));
+                    last = r.GetInt64(5);
+                }
+            }
+            foreach (var e in page) yield return e;
+            if (page.Count < RankTree.WholeBoardPage) yield break;
+            after = last;
+            await Task.Yield();
         }
-        await Task.CompletedTask;
     }
 
     public Task SeedAsync(IReadOnlyList<SeedEntry> entries, CancellationToken ct = default)
