@@ -66,6 +66,8 @@ public sealed class EmbeddedLeaderboard : IDisposable
             try
             {
                 var server = await LeaderboardServer.StartAsync(settings).ConfigureAwait(false);
+                // What the service had to say at start (a damaged board moved aside) reaches the game's log.
+                foreach (var notice in server.Notices) log.Write("leaderboard: " + notice);
                 log.Write("leaderboard: embedded service at " + server.BaseAddress);
                 return server;
             }
