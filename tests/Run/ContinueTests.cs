@@ -313,18 +313,19 @@ public class ContinueTests
     }
 
     [Fact]
-    public void AfterAFallEndsTheRunTheScoreKeepsGrowingBehindThePanel()
+    public void AfterAFallEndsTheRunTheScoreStaysWhatThePanelShows()
     {
         using var run = new RunFixture(prefs: p => CoinWallet.Write(p, 0));
         run.Key("d").Key("d").Step(4);
         Assert.True(run.Mp.IsDead);
+        // Lives and energy are left after a fall, so the runner still counts as live; the score is final all the same.
         Assert.True(run.Mp.IsLive);
         string scored = run.Mp.ScoredText!.text;
         int points = run.Mp.Points;
-        run.Step(4);
-        Assert.True(run.Mp.Points > points);
+        run.Step(40);
+        Assert.Equal(points, run.Mp.Points);
         Assert.Equal(scored, run.Mp.ScoredText.text);
-        Assert.True(int.Parse(run.Mp.TextScore!.text) > int.Parse(scored));
+        Assert.Equal(scored, run.Mp.TextScore!.text);
     }
 
     [Fact]

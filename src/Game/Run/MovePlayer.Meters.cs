@@ -13,7 +13,9 @@ public sealed partial class MovePlayer
 
     void point()
     {
-        if (!IsLive) return;
+        // A run that ended after a fall is still "live" (its lives and energy are left), but its
+        // score is final: the HUD must not count on behind the death panel.
+        if (!IsLive || IsDead) return;
         Score_ += Time.deltaTime * PointVel;
         // Halves go to the even neighbour: 2.5 shows 2.
         Points = (int)Math.Round(Score_, MidpointRounding.ToEven);
