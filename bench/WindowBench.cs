@@ -29,6 +29,8 @@ public static class WindowBench
         int rounds = IntOption(args, "--rounds", 5);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // As the game does: its code compiles in the background while the window opens.
+        Trilane.Desktop.JitWarmUp.Start();
         Raylib.InitWindow(Width, Height, "Trilane bench");
         if (!Raylib.IsWindowReady())
         {

@@ -11,6 +11,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        JitWarmUp.Start();
         var scenes = GameScenes.Create();
         var parsed = CommandLine.Parse(args, scenes.Names, Environment.CurrentDirectory);
         if (!parsed.Ok)
