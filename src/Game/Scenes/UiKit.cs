@@ -14,6 +14,22 @@ public static class UiKit
     public static readonly Color Neutral = new(64, 110, 200);
     public static readonly Color Muted = new(190, 200, 225);
 
+    /// <summary>
+    /// The start of a full-screen form (the account and leaderboard screens): 60 frames per
+    /// second, keyboard focus on, the player's language, and a canvas with the screens' backdrop.
+    /// </summary>
+    public static GameObject FormScreen(Engine e, out Func<string, string> text)
+    {
+        e.Time.targetFrameRate = 60;
+        // The screen answers the keyboard and the gamepad as well as the mouse.
+        e.Ui.Navigation.Enabled = true;
+        int language = e.Prefs.GetInt(State.PrefKeys.Lang);
+        text = key => Localized.Pick(Localized.Get(key), language);
+        var canvas = e.Create("Canvas");
+        Fill(e, "Background", canvas, new Color(12, 16, 34));
+        return canvas;
+    }
+
     /// <summary>A plain object on the canvas that only groups and positions its children.</summary>
     public static GameObject Group(Engine e, string name, GameObject? parent, Vector2 anchor, Vector2 offset, Vector2 size)
     {

@@ -19,14 +19,7 @@ public static class AccountScene
 
     public static void Build(Engine e, GameSetup setup)
     {
-        e.Time.targetFrameRate = 60;
-        // The account screen answers the keyboard and the gamepad as well as the mouse.
-        e.Ui.Navigation.Enabled = true;
-        int language = e.Prefs.GetInt(State.PrefKeys.Lang);
-        string T(string key) => Localized.Pick(Localized.Get(key), language);
-
-        var canvas = e.Create("Canvas");
-        Fill(e, "Background", canvas, new Color(12, 16, 34));
+        var canvas = FormScreen(e, out var T);
         var parts = Parts(e, canvas, T);
         var register = e.Create("Register").Add<Register>(r => Wire(r, parts, setup.Online));
         parts.Manage.OnClick(register.Bt_Menage_Create);

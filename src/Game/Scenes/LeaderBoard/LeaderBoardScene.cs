@@ -20,14 +20,8 @@ public static class LeaderBoardScene
 
     public static void Build(Engine e, GameSetup setup)
     {
-        e.Time.targetFrameRate = 60;
         // Tab reaches the back control and the load-more control at the list's end.
-        e.Ui.Navigation.Enabled = true;
-        int language = e.Prefs.GetInt(State.PrefKeys.Lang);
-        string T(string key) => Localized.Pick(Localized.Get(key), language);
-
-        var canvas = e.Create("Canvas");
-        Fill(e, "Background", canvas, new Color(12, 16, 34));
+        var canvas = FormScreen(e, out var T);
         var parts = Parts(e, canvas, T);
         var board = e.Create("LeaderBoard").Add<Board>(b => Wire(b, parts, setup.Online));
         // The load-more control is bound after the component exists.
