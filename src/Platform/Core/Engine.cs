@@ -57,7 +57,9 @@ public sealed partial class Engine
     public AnimatorSystem Animators { get; }
     public QualitySettings Quality { get; }
     public AudioMixer Audio { get; }
-    public IWebClient Web { get; set; } = new HttpWebClient();
+    IWebClient? web;
+    /// <summary>The web client; made on first use, so a host that sets its own never makes a spare one.</summary>
+    public IWebClient Web { get => web ??= new HttpWebClient(); set => web = value; }
     /// <summary>Values that live as long as this host, across scene changes (what a player chose for this session only).</summary>
     public IDictionary<string, object> Session { get; } = new Dictionary<string, object>(StringComparer.Ordinal);
     public IShell Shell { get; set; } = new NullShell();
