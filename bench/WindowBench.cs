@@ -67,7 +67,9 @@ public static class WindowBench
             Engine.LoadSceneNow("Level");
             long t1 = Stopwatch.GetTimestamp();
             Renderer = new SceneRenderer(Engine);
-            Renderer.WarmUp();
+            // As the window does: the loaded scene shown, then what it did not need made.
+            Renderer.ShowLoadedScene();
+            Renderer.Prepare3D();
             long t2 = Stopwatch.GetTimestamp();
             Pilot = new Autopilot(Engine, Tuning.Default.LaneWidth);
             Frame();

@@ -28,31 +28,40 @@ public sealed class DesktopHost
     public DesktopHost(Engine engine, CommandLineOptions options)
         : this(Task.FromResult(engine), engine.Prefs.GetInt(PrefKeys.AA), engine.Log, options) { }
 
+    /// <summary>Where the window's anti-aliasing is mirrored for the next start, kept in step with the store as the player changes it.</summary>
+    public WindowChoice? WindowChoice { get; init; }
+
     public int Run()
     {
         var flags = ConfigFlags.ResizableWindow;
         if (storedAntiAliasing >= 2) flags |= ConfigFlags.Msaa4xHint;
-        // The fonts rasterise on worker threads while the window opens.
+        // The fonts rasterise on worker threads while the window opens (the game starts them sooner).
         FontSet.Preload();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
+        StartupMarks.Mark("window asked");
         Raylib.InitWindow(1280, 720, "Trilane");
+        StartupMarks.Mark("window");
         if (!Raylib.IsWindowReady())
         {
             log.Write("the window cannot be opened");
             return 1;
         }
         engine = ready.GetAwaiter().GetResult();
+        StartupMarks.Mark("engine");
         // Escape is the game's back key, never a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         // The pacer waits out each frame's slot itself, reading input as it waits.
         Raylib.SetTargetFPS(0);
         var pacer = new FramePacer();
 
+        // The first picture goes out before anything it does not need is made.
+        var renderer = new SceneRenderer(engine);
+        renderer.ShowLoadedScene();
+        if (options.Stats) PrintFirstFrame();
+        renderer.Prepare3D();
         var input = new InputMapper(engine.Input);
         var audio = new AudioBackend(engine);
-        var renderer = new SceneRenderer(engine);
-        renderer.WarmUp();
         var script = new ScriptedInput(engine, options, options.Autopilot);
         // A scripted run (a frame count or key presses) steps by a fixed frame time, so it plays the same on any machine.
         bool fixedStep = options.Frames != null || options.Presses.Count > 0;
@@ -78,6 +87,7 @@ public sealed class DesktopHost
             while (!Raylib.WindowShouldClose())
             {
                 bool running = loop.Tick(fixedStep ? HostLoop.DefaultFrameTime : Raylib.GetFrameTime());
+                WindowChoice?.Follow(engine.Prefs.GetInt(PrefKeys.AA));
                 bool last = !running || (options.Frames is int n && loop.Frame >= n);
                 Raylib.BeginDrawing();
                 renderer.Draw();
@@ -88,7 +98,6 @@ public sealed class DesktopHost
                 long now = Stopwatch.GetTimestamp();
                 stats.Add(Stopwatch.GetElapsedTime(frameStart, now).TotalMilliseconds);
                 frameStart = now;
-                if (loop.Frame == 1 && options.Stats) PrintFirstFrame();
                 if (last) break;
                 pacer.Wait(engine.Time.targetFrameRate, input.Feed);
             }
@@ -107,7 +116,7 @@ public sealed class DesktopHost
     static void PrintFirstFrame()
     {
         var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
-        Console.WriteLine(FormattableString.Invariant($"first frame: {sinceStart.TotalMilliseconds:0} ms after launch"));
+        Console.WriteLine(FormattableString.Invariant($"first frame: {sinceStart.TotalMilliseconds:0} ms after launch ({StartupMarks.Summarize()})"));
         Console.Out.Flush();
     }
 

@@ -1,3 +1,4 @@
+using Trilane.Desktop.Rendering;
 using Trilane.Game.Scenes;
 using Trilane.Game.State;
 using Trilane.Platform;
@@ -11,6 +12,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartupMarks.Mark("main");
         JitWarmUp.Start();
         var scenes = GameScenes.Create();
         var parsed = CommandLine.Parse(args, scenes.Names, Environment.CurrentDirectory);
@@ -26,7 +28,7 @@ public static class Program
             return 0;
         }
 
-        // What the window needs is checked before it is made: each failure is one line, not a crash.
+        // What the window needs is checked before anything is made: each failure is one line, not a crash.
         if (!options.Headless)
         {
             if (options.Screenshot != null && ScreenshotPath.Prepare(options.Screenshot) is string shotProblem)
@@ -39,6 +41,8 @@ public static class Program
                 Console.Error.WriteLine($"Trilane: cannot open the game's window: {noWindow}; {DisplayCheck.Advice}");
                 return 1;
             }
+            // The fonts rasterise on worker threads from now until the window can take them.
+            FontSet.Preload();
         }
 
         string dataDir;
@@ -60,18 +64,33 @@ public static class Program
         using var log = new GameLog();
         log.OpenFile(Path.Combine(dataDir, "trilane.log"));
         if (lockProblem != null) log.Write($"the data folder {dataDir} cannot be locked ({lockProblem}); a second copy of the game would not be stopped");
-        var prefs = SqlitePreferences.Open(dataDir, log);
-        CoinWallet.Repair(prefs, log);
-        using var closePrefs = prefs as IDisposable;
-        EmbeddedLeaderboard? board = null;
+        StartupMarks.Mark("log");
+        // The store opens on its own thread: its first use costs tens of milliseconds, and the
+        // window need not wait for it (see WindowChoice).
+        var opening = Task.Run(() =>
+        {
+            var opened = SqlitePreferences.Open(dataDir, log);
+            CoinWallet.Repair(opened, log);
+            StartupMarks.Mark("prefs");
+            return opened;
+        });
+        using var closePrefs = new DisposeLater<IPreferences>(opening);
+        // The leaderboard needs neither the store nor the window: it starts at the same time.
+        var boardStarting = Task.Run(() => EmbeddedLeaderboard.Start(options.Leaderboard, dataDir, log));
+        using var closeBoard = new DisposeLater<EmbeddedLeaderboard>(boardStarting);
+        // The window is made with the anti-aliasing mirrored beside the store, so it need not wait for it.
+        var windowChoice = options.Headless ? null : new WindowChoice(dataDir, log);
+        int? knownAntiAliasing = windowChoice?.Mirrored;
         Task<Engine>? ready = null;
         try
         {
-            // The leaderboard and the first scene get ready while the window opens: nothing in
-            // them touches the window, and the window waits for them before its first frame.
+            // The store and the first scene get ready while the window opens: nothing in them
+            // touches the window, and the window waits for them before its first frame.
             ready = Task.Run(() =>
             {
-                board = EmbeddedLeaderboard.Start(options.Leaderboard, dataDir, log);
+                var prefs = opening.GetAwaiter().GetResult();
+                windowChoice?.Follow(prefs.GetInt(PrefKeys.AA));
+                var board = boardStarting.GetAwaiter().GetResult();
                 // A fault in one component is logged and the game goes on, rather than closing on the player.
                 var made = new Engine(GameScenes.Create(board.Setup), prefs, log, options.Seed)
                 {
@@ -82,16 +101,30 @@ public static class Program
                     Web = new HttpWebClient { MaxAnswerBytes = GameAnswerBytes },
                 };
                 made.LoadSceneNow(options.Scene ?? GameScenes.First);
+                StartupMarks.Mark("scene");
                 return made;
             });
-            if (!options.Headless) return new DesktopHost(ready, prefs.GetInt(PrefKeys.AA), log, options).Run();
+            if (!options.Headless)
+            {
+                int antiAliasing = knownAntiAliasing ?? opening.GetAwaiter().GetResult().GetInt(PrefKeys.AA);
+                return new DesktopHost(ready, antiAliasing, log, options) { WindowChoice = windowChoice }.Run();
+            }
             return RunHeadless(ready.GetAwaiter().GetResult(), options, log);
         }
         finally
         {
             // A window that failed to open returns before the game was ready: let it finish first.
             try { ready?.Wait(); } catch (AggregateException) { }
-            board?.Dispose();
+        }
+    }
+
+    /// <summary>Closes what a start-up task made once it is made, on every way out of the start.</summary>
+    sealed class DisposeLater<T>(Task<T> making) : IDisposable where T : class
+    {
+        public void Dispose()
+        {
+            try { (making.GetAwaiter().GetResult() as IDisposable)?.Dispose(); }
+            catch (Exception) { /* it was never made: there is nothing to close */ }
         }
     }
 

@@ -101,6 +101,23 @@ public sealed class DesktopAppTests : IDisposable
         Assert.True(lower.Count > 300, $"only {lower.Count} colours in the lower half");
     }
 
+    [SkippableTheory]
+    [InlineData(null)]
+    [InlineData("antialiasing=0\n")]
+    [InlineData("not a line of ours")]
+    public void TheWindowsAntiAliasingIsMirroredFromTheStoreForTheNextStart(string? before)
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: run the tests under xvfb-run -a to open a window");
+        var data = Path.Combine(temp, "mirror");
+        using (var p = (Trilane.Platform.SqlitePreferences)Trilane.Platform.SqlitePreferences.Open(data, new Trilane.Platform.GameLog { ToStderr = false }))
+            p.SetInt("AA", 4);
+        var file = Path.Combine(data, WindowChoice.FileName);
+        if (before != null) File.WriteAllText(file, before);
+        var (code, _, err) = Run("--scene", "Demo", "--frames", "3", "--data-dir", data);
+        Assert.True(code == 0, $"exit code {code}: {err}");
+        Assert.Equal("antialiasing=4\n", File.ReadAllText(file));
+    }
+
     [Fact]
     public void HeadlessRunStepsTheSceneAndQuits()
     {

@@ -17,9 +17,11 @@ namespace Trilane.Desktop.Rendering;
 public sealed class SceneRenderer : IDisposable
 {
     readonly Engine engine;
-    readonly LitShader shader;
     readonly MaterialTextures materials;
-    readonly MeshLibrary meshes;
+    // The 3D pass's shader and meshes are made for the first scene with a camera: the start
+    // screen and the menus, drawn first, need neither.
+    LitShader? shader;
+    MeshLibrary? meshes;
     readonly CanvasRenderer canvas;
     readonly WorldPoses poses = new();
     readonly List<MeshRenderer> live = new();
@@ -33,31 +35,37 @@ public sealed class SceneRenderer : IDisposable
     public SceneRenderer(Engine engine)
     {
         this.engine = engine;
-        shader = new LitShader();
-        if (!shader.Valid) engine.Log.Write("the lit shader is not available; drawing unlit");
         materials = new MaterialTextures();
-        meshes = new MeshLibrary();
         canvas = new CanvasRenderer(engine);
         // Patterns paint on worker threads while the rest starts: the scene's now, the looks a
         // player can switch to (skins, terrains) for later.
         materials.Prepare(SceneMaterials());
         materials.Prepare(Catalog.Skins);
         materials.Prepare(Catalog.Terrains);
+    }
+
+    /// <summary>Whether the 3D pass is ready: its shader built, its meshes uploaded, the driver warmed.</summary>
+    public bool Has3D => shader != null;
+
+    /// <summary>Makes the 3D pass ready, if it is not yet: between frames, or before a frame draws anything.</summary>
+    public void Prepare3D()
+    {
+        if (shader != null) return;
+        shader = new LitShader();
+        if (!shader.Valid) engine.Log.Write("the lit shader is not available; drawing unlit");
+        meshes = new MeshLibrary();
         WarmUpDriver();
     }
 
     /// <summary>
-    /// Draws the current scene once and shows a plain frame in its place, so its surfaces are
-    /// uploaded, the driver has built its code for every state the frame uses and the window's
-    /// first picture is out before the first real frame. Call once the window is open and the
-    /// first scene is loaded, outside BeginDrawing and EndDrawing.
+    /// Shows the first scene as it was loaded, before its first step: the window's first picture
+    /// comes as soon as the window is open, and the textures and driver code it needs are made
+    /// for it rather than in the first stepped frame. Call once, outside BeginDrawing and EndDrawing.
     /// </summary>
-    public void WarmUp()
+    public void ShowLoadedScene()
     {
         Raylib.BeginDrawing();
         Draw();
-        Rlgl.DrawRenderBatchActive();
-        Raylib.ClearBackground(new RlColor(18, 22, 32, 255));
         Raylib.EndDrawing();
     }
 
@@ -94,6 +102,8 @@ public sealed class SceneRenderer : IDisposable
         else
         {
             if (cam != warmedFor) WarmUpScene(cam);
+            // A 3D scene reached before the pass was made (a run named on the command line).
+            Prepare3D();
             poses.Compute(engine.Roots);
             var camera = ToRaylib(poses.Get(cam.transform));
             DrawSky(cam, camera, w, h);
@@ -149,7 +159,8 @@ public sealed class SceneRenderer : IDisposable
 
         // Closed meshes never show their inside; the canvas turns culling off for its quads.
         Rlgl.EnableBackfaceCulling();
-        if (shader.Valid)
+        var meshes = this.meshes!;
+        if (shader!.Valid)
         {
             shader.Begin(camera.Position, fog, cam.FogStart, fogEnd);
             // Opaque surfaces replace what is behind them, so they skip blending (a read of every
@@ -278,7 +289,7 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     void WarmUpDriver()
     {
-        if (!shader.Valid) return;
+        if (shader is not { Valid: true } || meshes == null) return;
         // Clip space far beyond the far plane: nothing reaches the screen.
         var outside = Matrix4x4.CreateTranslation(0, 0, 1000);
         Rlgl.EnableDepthTest();
@@ -306,8 +317,8 @@ public sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         canvas.Dispose();
-        meshes.Dispose();
+        meshes?.Dispose();
         materials.Dispose();
-        shader.Dispose();
+        shader?.Dispose();
     }
 }

@@ -27,7 +27,7 @@ public sealed record OnlineSettings(string WebUrl, string PrivateCode, string Pu
     {
         using var s = Assembly.GetExecutingAssembly().GetManifestResourceStream("Trilane.Game.online.json")
             ?? throw new InvalidOperationException("online.json is missing from the build");
-        var file = JsonSerializer.Deserialize<OnlineSettings>(s)
+        var file = JsonSerializer.Deserialize(s, Scenes.DataJson.Default.OnlineSettings)
             ?? throw new InvalidOperationException("online.json is empty");
         if (string.IsNullOrEmpty(file.WebUrl) || string.IsNullOrEmpty(file.PrivateCode) || string.IsNullOrEmpty(file.PublicCode))
             throw new InvalidOperationException("online.json needs WebUrl, PrivateCode and PublicCode");

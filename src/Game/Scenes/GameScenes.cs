@@ -10,15 +10,17 @@ public static class GameScenes
 
     public static SceneRegistry Create(GameSetup? setup = null)
     {
-        var s = setup ?? GameSetup.Default;
+        // The setup is read when a scene is built, not here: the desktop asks for the names alone
+        // before its window opens, and reading the data files then would hold the window up.
+        GameSetup S() => setup ?? GameSetup.Default;
         var r = new SceneRegistry();
         r.Register(Start.StartScene.Name, Start.StartScene.BuildIndex, Start.StartScene.Build);
-        r.Register(MainMenu.MenuScene.Name, MainMenu.MenuScene.BuildIndex, e => MainMenu.MenuScene.Build(e, s));
+        r.Register(MainMenu.MenuScene.Name, MainMenu.MenuScene.BuildIndex, e => MainMenu.MenuScene.Build(e, S()));
         r.Register(Language.LanguageScene.Name, null, Language.LanguageScene.Build);
         r.Register("Demo", null, DemoScene.Build);
-        r.Register(Level.LevelScene.Name, null, e => Level.LevelScene.Build(e, s));
-        r.Register(LeaderBoard.LeaderBoardScene.Name, LeaderBoard.LeaderBoardScene.BuildIndex, e => LeaderBoard.LeaderBoardScene.Build(e, s));
-        r.Register(Account.AccountScene.Name, Account.AccountScene.BuildIndex, e => Account.AccountScene.Build(e, s));
+        r.Register(Level.LevelScene.Name, null, e => Level.LevelScene.Build(e, S()));
+        r.Register(LeaderBoard.LeaderBoardScene.Name, LeaderBoard.LeaderBoardScene.BuildIndex, e => LeaderBoard.LeaderBoardScene.Build(e, S()));
+        r.Register(Account.AccountScene.Name, Account.AccountScene.BuildIndex, e => Account.AccountScene.Build(e, S()));
         return r;
     }
 }

@@ -25,7 +25,7 @@ public static class Localized
     {
         using var s = Assembly.GetExecutingAssembly().GetManifestResourceStream("Trilane.Game.texts.json")
             ?? throw new InvalidOperationException("texts.json is missing from the build");
-        var doc = JsonSerializer.Deserialize<Dictionary<string, string[]>>(s)
+        var doc = JsonSerializer.Deserialize(s, DataJson.Default.DictionaryStringStringArray)
             ?? throw new InvalidOperationException("texts.json is empty");
         foreach (var (k, v) in doc)
             if (v.Length != 2) throw new InvalidOperationException($"text \"{k}\" needs an English and an Italian entry");

@@ -26,6 +26,6 @@ public sealed record Tuning
     {
         using var s = Assembly.GetExecutingAssembly().GetManifestResourceStream("Trilane.Game.tuning.json")
             ?? throw new InvalidOperationException("tuning.json is missing from the build");
-        return JsonSerializer.Deserialize<Tuning>(s) ?? new Tuning();
+        return JsonSerializer.Deserialize(s, DataJson.Default.Tuning) ?? new Tuning();
     }
 }
