@@ -44,9 +44,6 @@ public sealed class SceneRenderer : IDisposable
         materials.Prepare(Catalog.Terrains);
     }
 
-    /// <summary>Whether the 3D pass is ready: its shader built, its meshes uploaded, the driver warmed.</summary>
-    public bool Has3D => shader != null;
-
     /// <summary>Makes the 3D pass ready, if it is not yet: between frames, or before a frame draws anything.</summary>
     public void Prepare3D()
     {
