@@ -22,6 +22,7 @@ namespace Trilane.Bench;
 public static class WindowBench
 {
     const int Width = 1280, Height = 720, WarmFrames = 120;
+    static readonly TaskCompletionSource firstPicture = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public static int Run(string[] args)
     {
@@ -30,7 +31,12 @@ public static class WindowBench
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // As the game does: its code compiles in the background while the window opens.
-        Trilane.Desktop.JitWarmUp.Start();
+        // A profile of the last run replays here as the game's does from its data folder; the
+        // first run in a fresh temporary folder compiles by reflection, as a game's first start.
+        var profiles = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "trilane-bench-profiles")).FullName;
+        bool replay = File.Exists(Path.Combine(profiles, Trilane.Desktop.JitWarmUp.ProfileName("Level")));
+        Console.WriteLine(replay ? "code compiled ahead from the profile of the last run" : "code compiled ahead by reflection (no profile of a last run yet)");
+        Trilane.Desktop.JitWarmUp.Start(profiles, "Level", firstPicture.Task);
         Raylib.InitWindow(Width, Height, "Trilane bench");
         if (!Raylib.IsWindowReady())
         {
@@ -69,6 +75,7 @@ public static class WindowBench
             Renderer = new SceneRenderer(Engine);
             // As the window does: the loaded scene shown, then what it did not need made.
             Renderer.ShowLoadedScene();
+            firstPicture.TrySetResult();
             Renderer.Prepare3D();
             long t2 = Stopwatch.GetTimestamp();
             Pilot = new Autopilot(Engine, Tuning.Default.LaneWidth);

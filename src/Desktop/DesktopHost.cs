@@ -31,6 +31,9 @@ public sealed class DesktopHost
     /// <summary>Where the window's anti-aliasing is mirrored for the next start, kept in step with the store as the player changes it.</summary>
     public WindowChoice? WindowChoice { get; init; }
 
+    /// <summary>Called once the window's first picture is out: work that would have slowed it may start.</summary>
+    public Action? FirstPictureShown { get; init; }
+
     public int Run()
     {
         var flags = ConfigFlags.ResizableWindow;
@@ -59,6 +62,7 @@ public sealed class DesktopHost
         var renderer = new SceneRenderer(engine);
         renderer.ShowLoadedScene();
         if (options.Stats) PrintFirstFrame();
+        FirstPictureShown?.Invoke();
         renderer.Prepare3D();
         var input = new InputMapper(engine.Input);
         var audio = new AudioBackend(engine);

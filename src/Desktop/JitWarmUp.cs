@@ -1,14 +1,21 @@
 using System.Reflection;
+using System.Runtime;
 using System.Runtime.CompilerServices;
 
 namespace Trilane.Desktop;
 
 /// <summary>
-/// Compiles the game's own code on background threads while the window opens, so the first
-/// frames do not stop to compile every step they run for the first time. A few threads share
-/// the work: on one, it was still compiling when the first frame came. Besides our own methods
-/// it compiles the generic collections our fields hold over value types (a list of touches, a
-/// dictionary keyed by a tuple): those have no precompiled code in the framework either.
+/// Compiles code ahead on background threads while the window opens, so the first frames do not
+/// stop to compile every step they run for the first time.
+/// <para>Each start records which methods it compiled, in order, into a profile in the data
+/// folder (the runtime's own multi-core compilation); the next start into the same scene replays
+/// it on a background thread, framework code and generic instantiations included, and does
+/// nothing else. A start without a profile (the first one, or after the folder was emptied)
+/// compiles by reflection instead: every method of our own assemblies on a few threads, then the
+/// generic collections our fields hold over value types (a list of touches, a dictionary keyed
+/// by a tuple), which have no precompiled code in the framework either. That second part waits
+/// for the window's first picture when the host says so, as it would otherwise slow the window's
+/// opening for frames that come later.</para>
 /// </summary>
 public static class JitWarmUp
 {
@@ -21,19 +28,39 @@ public static class JitWarmUp
 
     const BindingFlags All = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
-    /// <summary>Starts compiling; the game goes on at once and never waits for it.</summary>
-    public static Task Start() => Task.Run(CompileAll);
+    /// <summary>The profile a start into a scene records and the next such start replays.</summary>
+    public static string ProfileName(string firstScene) => "startup-" + firstScene + ".jitprofile";
 
-    static void CompileAll()
+    /// <summary>
+    /// Starts compiling; the game goes on at once and never waits for it. With a folder, the
+    /// start is recorded there and a profile of the last such start is replayed instead of the
+    /// reflection pass. The reflection pass compiles the held collections once
+    /// <paramref name="collectionsAfter"/> completes (at once without it).
+    /// </summary>
+    public static Task Start(string? profileFolder, string firstScene, Task? collectionsAfter = null)
+    {
+        if (profileFolder != null)
+        {
+            string name = ProfileName(firstScene);
+            bool replaying = File.Exists(Path.Combine(profileFolder, name));
+            // The runtime checks a profile it reads and ignores a damaged one.
+            ProfileOptimization.SetProfileRoot(profileFolder);
+            ProfileOptimization.StartProfile(name);
+            if (replaying) return Task.CompletedTask;
+        }
+        return Reflect(collectionsAfter);
+    }
+
+    static Task Reflect(Task? collectionsAfter) => Task.Run(async () =>
     {
         var types = ours.SelectMany(TypesOf).Where(t => !t.ContainsGenericParameters).ToArray();
-        var held = types.SelectMany(HeldInstantiations).Distinct().ToArray();
         // Leave cores for the window, the scene and the fonts, which start at the same moment.
         int threads = Math.Clamp(Environment.ProcessorCount / 3, 1, 4);
         var options = new ParallelOptions { MaxDegreeOfParallelism = threads };
         Parallel.ForEach(types, options, Compile);
-        Parallel.ForEach(held, options, Compile);
-    }
+        if (collectionsAfter != null) await collectionsAfter.ConfigureAwait(false);
+        Parallel.ForEach(types.SelectMany(HeldInstantiations).Distinct().ToArray(), options, Compile);
+    });
 
     static IEnumerable<Type> TypesOf(Assembly assembly)
     {

@@ -13,7 +13,6 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupMarks.Mark("main");
-        JitWarmUp.Start();
         var scenes = GameScenes.Create();
         var parsed = CommandLine.Parse(args, scenes.Names, Environment.CurrentDirectory);
         if (!parsed.Ok)
@@ -60,6 +59,10 @@ public static class Program
             Console.Error.WriteLine($"Trilane: the game is already running with the data folder {dataDir}; close it, or start this copy with --data-dir and another folder");
             return 1;
         }
+        // Without a window nothing waits on a first picture.
+        var firstPicture = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (options.Headless) firstPicture.TrySetResult();
+        JitWarmUp.Start(dataDir, options.Scene ?? GameScenes.First, firstPicture.Task);
 
         using var log = new GameLog();
         log.OpenFile(Path.Combine(dataDir, "trilane.log"));
@@ -107,7 +110,11 @@ public static class Program
             if (!options.Headless)
             {
                 int antiAliasing = knownAntiAliasing ?? opening.GetAwaiter().GetResult().GetInt(PrefKeys.AA);
-                return new DesktopHost(ready, antiAliasing, log, options) { WindowChoice = windowChoice }.Run();
+                return new DesktopHost(ready, antiAliasing, log, options)
+                {
+                    WindowChoice = windowChoice,
+                    FirstPictureShown = () => firstPicture.TrySetResult(),
+                }.Run();
             }
             return RunHeadless(ready.GetAwaiter().GetResult(), options, log);
         }
