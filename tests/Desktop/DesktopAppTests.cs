@@ -118,6 +118,21 @@ public sealed class DesktopAppTests : IDisposable
         Assert.Equal("antialiasing=4\n", File.ReadAllText(file));
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData("not a profile the runtime wrote")]
+    public void AStartRecordsWhatItCompiledForTheNextAndADamagedRecordIsIgnored(string? before)
+    {
+        var data = Path.Combine(temp, "profile");
+        Directory.CreateDirectory(data);
+        var profile = Path.Combine(data, JitWarmUp.ProfileName("Start"));
+        if (before != null) File.WriteAllText(profile, before);
+        var (code, _, err) = Run("--headless", "--frames", "30", "--data-dir", data);
+        Assert.True(code == 0, $"exit code {code}: {err}");
+        Assert.Contains("headless run ended after 30 frames", File.ReadAllText(Path.Combine(data, "trilane.log")));
+        Assert.True(new FileInfo(profile).Length > 1000, "no profile of the start was written");
+    }
+
     [Fact]
     public void HeadlessRunStepsTheSceneAndQuits()
     {

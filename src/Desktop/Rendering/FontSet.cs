@@ -16,20 +16,21 @@ public sealed unsafe class FontSet : IDisposable
     static readonly object gate = new();
     static Task<Rasterised>? regularAhead, boldAhead;
 
-    public Font Regular { get; }
-    public Font Bold { get; }
+    readonly Task<Rasterised> regularRaster, boldRaster;
+    Font? regular, bold;
+
+    /// <summary>Each font goes to the GPU when it is first written with: the start screen needs only one.</summary>
+    public Font Regular => regular ??= Upload(regularRaster.GetAwaiter().GetResult());
+    public Font Bold => bold ??= Upload(boldRaster.GetAwaiter().GetResult());
 
     public FontSet()
     {
-        Task<Rasterised> regular, bold;
         lock (gate)
         {
             Preload();
-            (regular, bold) = (regularAhead!, boldAhead!);
+            (regularRaster, boldRaster) = (regularAhead!, boldAhead!);
             regularAhead = boldAhead = null;
         }
-        Regular = Upload(regular.GetAwaiter().GetResult());
-        Bold = Upload(bold.GetAwaiter().GetResult());
     }
 
     /// <summary>
@@ -105,7 +106,18 @@ public sealed unsafe class FontSet : IDisposable
 
     public void Dispose()
     {
-        Raylib.UnloadFont(Regular);
-        Raylib.UnloadFont(Bold);
+        Release(regular, regularRaster);
+        Release(bold, boldRaster);
+    }
+
+    static void Release(Font? uploaded, Task<Rasterised> raster)
+    {
+        if (uploaded is Font f) { Raylib.UnloadFont(f); return; }
+        // Never written with: what was rasterised for it is freed here.
+        if (!raster.IsCompletedSuccessfully) return;
+        var r = raster.Result;
+        Raylib.UnloadFontData(r.Glyphs, r.Count);
+        Raylib.MemFree(r.Recs);
+        Raylib.UnloadImage(r.Atlas);
     }
 }

@@ -37,11 +37,8 @@ public sealed class SceneRenderer : IDisposable
         this.engine = engine;
         materials = new MaterialTextures();
         canvas = new CanvasRenderer(engine);
-        // Patterns paint on worker threads while the rest starts: the scene's now, the looks a
-        // player can switch to (skins, terrains) for later.
+        // Patterns paint on worker threads while the rest starts.
         materials.Prepare(SceneMaterials());
-        materials.Prepare(Catalog.Skins);
-        materials.Prepare(Catalog.Terrains);
     }
 
     /// <summary>Makes the 3D pass ready, if it is not yet: between frames, or before a frame draws anything.</summary>
@@ -51,6 +48,9 @@ public sealed class SceneRenderer : IDisposable
         shader = new LitShader();
         if (!shader.Valid) engine.Log.Write("the lit shader is not available; drawing unlit");
         meshes = new MeshLibrary();
+        // The looks a player can switch to (skins, terrains) paint ahead for later runs.
+        materials.Prepare(Catalog.Skins);
+        materials.Prepare(Catalog.Terrains);
         WarmUpDriver();
     }
 
