@@ -38,8 +38,6 @@ public sealed class DesktopHost
     {
         var flags = ConfigFlags.ResizableWindow;
         if (storedAntiAliasing >= 2) flags |= ConfigFlags.Msaa4xHint;
-        // The fonts rasterise on worker threads while the window opens (the game starts them sooner).
-        FontSet.Preload();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         StartupMarks.Mark("window asked");

@@ -1,4 +1,3 @@
-using Trilane.Desktop.Rendering;
 using Trilane.Game.Scenes;
 using Trilane.Game.State;
 using Trilane.Platform;
@@ -13,8 +12,7 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupMarks.Mark("main");
-        var scenes = GameScenes.Create();
-        var parsed = CommandLine.Parse(args, scenes.Names, Environment.CurrentDirectory);
+        var parsed = CommandLine.Parse(args, SceneNames(), Environment.CurrentDirectory);
         if (!parsed.Ok)
         {
             Console.Error.WriteLine($"Trilane: {parsed.Error}; try --help");
@@ -40,8 +38,6 @@ public static class Program
                 Console.Error.WriteLine($"Trilane: cannot open the game's window: {noWindow}; {DisplayCheck.Advice}");
                 return 1;
             }
-            // The fonts rasterise on worker threads from now until the window can take them.
-            FontSet.Preload();
         }
 
         string dataDir;
@@ -59,80 +55,27 @@ public static class Program
             Console.Error.WriteLine($"Trilane: the game is already running with the data folder {dataDir}; close it, or start this copy with --data-dir and another folder");
             return 1;
         }
-        // Without a window nothing waits on a first picture.
-        var firstPicture = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (options.Headless) firstPicture.TrySetResult();
-        JitWarmUp.Start(dataDir, options.Scene ?? GameScenes.First, firstPicture.Task);
-
         using var log = new GameLog();
-        log.OpenFile(Path.Combine(dataDir, "trilane.log"));
-        if (lockProblem != null) log.Write($"the data folder {dataDir} cannot be locked ({lockProblem}); a second copy of the game would not be stopped");
-        StartupMarks.Mark("log");
-        // The store opens on its own thread: its first use costs tens of milliseconds, and the
-        // window need not wait for it (see WindowChoice).
-        var opening = Task.Run(() =>
-        {
-            var opened = SqlitePreferences.Open(dataDir, log);
-            CoinWallet.Repair(opened, log);
-            StartupMarks.Mark("prefs");
-            return opened;
-        });
-        using var closePrefs = new DisposeLater<IPreferences>(opening);
-        // The leaderboard needs neither the store nor the window: it starts at the same time.
-        var boardStarting = Task.Run(() => EmbeddedLeaderboard.Start(options.Leaderboard, dataDir, log));
-        using var closeBoard = new DisposeLater<EmbeddedLeaderboard>(boardStarting);
         // The window is made with the anti-aliasing mirrored beside the store, so it need not wait for it.
         var windowChoice = options.Headless ? null : new WindowChoice(dataDir, log);
         int? knownAntiAliasing = windowChoice?.Mirrored;
-        Task<Engine>? ready = null;
-        try
+        // Without a window nothing waits on a first picture.
+        var firstPicture = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (options.Headless) firstPicture.TrySetResult();
+        using var start = new BackgroundStart(options, dataDir, log, lockProblem, windowChoice, firstPicture.Task);
+        if (options.Headless) return RunHeadless(start.Engine.GetAwaiter().GetResult(), options, log);
+        int antiAliasing = knownAntiAliasing ?? start.Prefs.GetAwaiter().GetResult().GetInt(PrefKeys.AA);
+        return new DesktopHost(start.Engine, antiAliasing, log, options)
         {
-            // The store and the first scene get ready while the window opens: nothing in them
-            // touches the window, and the window waits for them before its first frame.
-            ready = Task.Run(() =>
-            {
-                var prefs = opening.GetAwaiter().GetResult();
-                windowChoice?.Follow(prefs.GetInt(PrefKeys.AA));
-                var board = boardStarting.GetAwaiter().GetResult();
-                // A fault in one component is logged and the game goes on, rather than closing on the player.
-                var made = new Engine(GameScenes.Create(board.Setup), prefs, log, options.Seed)
-                {
-                    Shell = new XdgShell(log),
-                    ContainErrors = true,
-                    // The game reads pages of the board, never the whole of it: a peer that sends
-                    // more than this is refused long before it could fill the memory.
-                    Web = new HttpWebClient { MaxAnswerBytes = GameAnswerBytes },
-                };
-                made.LoadSceneNow(options.Scene ?? GameScenes.First);
-                StartupMarks.Mark("scene");
-                return made;
-            });
-            if (!options.Headless)
-            {
-                int antiAliasing = knownAntiAliasing ?? opening.GetAwaiter().GetResult().GetInt(PrefKeys.AA);
-                return new DesktopHost(ready, antiAliasing, log, options)
-                {
-                    WindowChoice = windowChoice,
-                    FirstPictureShown = () => firstPicture.TrySetResult(),
-                }.Run();
-            }
-            return RunHeadless(ready.GetAwaiter().GetResult(), options, log);
-        }
-        finally
-        {
-            // A window that failed to open returns before the game was ready: let it finish first.
-            try { ready?.Wait(); } catch (AggregateException) { }
-        }
+            WindowChoice = windowChoice,
+            FirstPictureShown = () => firstPicture.TrySetResult(),
+        }.Run();
     }
 
-    /// <summary>Closes what a start-up task made once it is made, on every way out of the start.</summary>
-    sealed class DisposeLater<T>(Task<T> making) : IDisposable where T : class
+    /// <summary>The scene names, read only when a scene is named: the scenes' assembly need not load before the window.</summary>
+    static IEnumerable<string> SceneNames()
     {
-        public void Dispose()
-        {
-            try { (making.GetAwaiter().GetResult() as IDisposable)?.Dispose(); }
-            catch (Exception) { /* it was never made: there is nothing to close */ }
-        }
+        foreach (var name in GameScenes.Create().Names) yield return name;
     }
 
     static int RunHeadless(Engine engine, CommandLineOptions options, GameLog log)

@@ -1,0 +1,93 @@
+using Trilane.Desktop.Rendering;
+using Trilane.Game.Scenes;
+using Trilane.Game.State;
+using Trilane.Platform;
+
+namespace Trilane.Desktop;
+
+/// <summary>
+/// The part of the start the window need not wait for, on a thread of its own begun as soon as
+/// the data folder is locked: the log file, the code warm-up, the fonts, the preferences store
+/// (and the wallet's repair), the leaderboard (on a second thread) and the engine with its
+/// first scene. The main thread meanwhile opens the window; it waits only for the engine, and
+/// for the store only when <see cref="WindowChoice"/> cannot say how the window is made.
+/// </summary>
+public sealed class BackgroundStart : IDisposable
+{
+    readonly CommandLineOptions options;
+    readonly string dataDir;
+    readonly GameLog log;
+    readonly string? lockProblem;
+    readonly WindowChoice? windowChoice;
+    readonly Task firstPicture;
+    readonly TaskCompletionSource<IPreferences> prefs = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    readonly TaskCompletionSource<Engine> engine = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    readonly Thread thread;
+    Task<EmbeddedLeaderboard>? board;
+
+    /// <param name="firstPicture">Completes once the window's first picture is out (at once without a window).</param>
+    public BackgroundStart(CommandLineOptions options, string dataDir, GameLog log, string? lockProblem, WindowChoice? windowChoice, Task firstPicture)
+    {
+        this.options = options;
+        this.dataDir = dataDir;
+        this.log = log;
+        this.lockProblem = lockProblem;
+        this.windowChoice = windowChoice;
+        this.firstPicture = firstPicture;
+        thread = new Thread(Run) { IsBackground = true, Name = "start" };
+        thread.Start();
+    }
+
+    /// <summary>The opened store.</summary>
+    public Task<IPreferences> Prefs => prefs.Task;
+
+    /// <summary>The engine with its first scene loaded.</summary>
+    public Task<Engine> Engine => engine.Task;
+
+    void Run()
+    {
+        try
+        {
+            JitWarmUp.Start(dataDir, options.Scene ?? GameScenes.First, firstPicture);
+            log.OpenFile(Path.Combine(dataDir, "trilane.log"));
+            if (lockProblem != null) log.Write($"the data folder {dataDir} cannot be locked ({lockProblem}); a second copy of the game would not be stopped");
+            // The fonts rasterise on worker threads until the window can take them.
+            if (!options.Headless) FontSet.Preload();
+            // The leaderboard needs neither the store nor the window.
+            board = Task.Run(() => EmbeddedLeaderboard.Start(options.Leaderboard, dataDir, log));
+            var opened = SqlitePreferences.Open(dataDir, log);
+            CoinWallet.Repair(opened, log);
+            prefs.SetResult(opened);
+            StartupMarks.Mark("prefs");
+            windowChoice?.Follow(opened.GetInt(PrefKeys.AA));
+            var setup = board.GetAwaiter().GetResult().Setup;
+            // A fault in one component is logged and the game goes on, rather than closing on the player.
+            var made = new Engine(GameScenes.Create(setup), opened, log, options.Seed)
+            {
+                Shell = new XdgShell(log),
+                ContainErrors = true,
+                // The game reads pages of the board, never the whole of it: a peer that sends
+                // more than this is refused long before it could fill the memory.
+                Web = new HttpWebClient { MaxAnswerBytes = Program.GameAnswerBytes },
+            };
+            made.LoadSceneNow(options.Scene ?? GameScenes.First);
+            StartupMarks.Mark("scene");
+            engine.SetResult(made);
+        }
+        catch (Exception e)
+        {
+            // The main thread meets the fault where it waits, as if it had run this itself.
+            prefs.TrySetException(e);
+            engine.TrySetException(e);
+        }
+    }
+
+    /// <summary>Waits for the start to finish (a window that failed returns before it), then closes the leaderboard and the store.</summary>
+    public void Dispose()
+    {
+        thread.Join();
+        try { board?.GetAwaiter().GetResult().Dispose(); }
+        catch (Exception) { /* it never started: there is nothing to close */ }
+        if (prefs.Task.IsCompletedSuccessfully) (prefs.Task.Result as IDisposable)?.Dispose();
+    }
+}
