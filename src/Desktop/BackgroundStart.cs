@@ -53,22 +53,25 @@ public sealed class BackgroundStart : IDisposable
             if (lockProblem != null) log.Write($"the data folder {dataDir} cannot be locked ({lockProblem}); a second copy of the game would not be stopped");
             // The fonts rasterise on worker threads until the window can take them.
             if (!options.Headless) FontSet.Preload();
-            // The leaderboard needs neither the store nor the window.
-            board = Task.Run(() => EmbeddedLeaderboard.Start(options.Leaderboard, dataDir, log));
+            // The leaderboard needs neither the store nor the window, and the first picture does
+            // not need it: its address is chosen now, and the service, heavy to start, starts
+            // once that picture is out.
+            board = Task.Run(() => EmbeddedLeaderboard.Start(options.Leaderboard, dataDir, log, firstPicture));
             var opened = SqlitePreferences.Open(dataDir, log);
             CoinWallet.Repair(opened, log);
             prefs.SetResult(opened);
             StartupMarks.Mark("prefs");
             windowChoice?.Follow(opened.GetInt(PrefKeys.AA));
-            var setup = board.GetAwaiter().GetResult().Setup;
+            var leaderboard = board.GetAwaiter().GetResult();
             // A fault in one component is logged and the game goes on, rather than closing on the player.
-            var made = new Engine(GameScenes.Create(setup), opened, log, options.Seed)
+            var made = new Engine(GameScenes.Create(leaderboard.Setup), opened, log, options.Seed)
             {
                 Shell = new XdgShell(log),
                 ContainErrors = true,
                 // The game reads pages of the board, never the whole of it: a peer that sends
                 // more than this is refused long before it could fill the memory.
-                Web = new HttpWebClient { MaxAnswerBytes = Program.GameAnswerBytes },
+                // Requests made while the game's own service starts wait for it.
+                Web = new HttpWebClient { MaxAnswerBytes = Program.GameAnswerBytes, SendAfter = leaderboard.Started },
             };
             made.LoadSceneNow(options.Scene ?? GameScenes.First);
             StartupMarks.Mark("scene");

@@ -29,8 +29,8 @@ public sealed class EmbeddedLeaderboard : IDisposable
     /// <summary>The embedded service's address, or null when another board is used.</summary>
     public string? EmbeddedAddress { get; }
 
-    public static EmbeddedLeaderboard Start(string? leaderboardUrl, string dataDir, GameLog log)
-        => Start(leaderboardUrl, dataDir, log, Environment.GetEnvironmentVariable);
+    public static EmbeddedLeaderboard Start(string? leaderboardUrl, string dataDir, GameLog log, Task? serveAfter = null)
+        => Start(leaderboardUrl, dataDir, log, Environment.GetEnvironmentVariable, serveAfter);
 
     /// <summary>
     /// A board with codes of its own is reached by setting them as the service takes them,
@@ -39,7 +39,9 @@ public sealed class EmbeddedLeaderboard : IDisposable
     /// address at once and the game does not wait for it: a request sent before it listens fails
     /// and is retried after a pause, like any other.
     /// </summary>
-    public static EmbeddedLeaderboard Start(string? leaderboardUrl, string dataDir, GameLog log, Func<string, string?> env)
+    /// <param name="serveAfter">The service itself starts once this completes (at once without it): its start is
+    /// heavy, and the game's first picture need not share the processor with it.</param>
+    public static EmbeddedLeaderboard Start(string? leaderboardUrl, string dataDir, GameLog log, Func<string, string?> env, Task? serveAfter = null)
     {
         var online = OnlineSettings.Default;
         if (env("TRILANE_LB_PRIVATECODE") is { Length: > 0 } privateCode) online = online with { PrivateCode = privateCode };
@@ -65,6 +67,7 @@ public sealed class EmbeddedLeaderboard : IDisposable
         {
             try
             {
+                if (serveAfter != null) await serveAfter.ConfigureAwait(false);
                 var server = await LeaderboardServer.StartAsync(settings).ConfigureAwait(false);
                 // What the service had to say at start (a damaged board moved aside) reaches the game's log.
                 foreach (var notice in server.Notices) log.Write("leaderboard: " + notice);
@@ -80,6 +83,9 @@ public sealed class EmbeddedLeaderboard : IDisposable
         });
         return new EmbeddedLeaderboard(new GameSetup { Online = online.At(address) }, address, starting, log);
     }
+
+    /// <summary>Completes once the embedded service listens or has failed to start (at once for another board).</summary>
+    public Task Started => starting;
 
     /// <summary>Waits until the embedded service listens (or has failed to start); true when it listens.</summary>
     public bool WaitReady(TimeSpan timeout) => starting.Wait(timeout) && starting.Result != null;

@@ -37,6 +37,24 @@ public sealed class EmbeddedLeaderboardTests
     public void LeaderboardNeedsAValue() => Assert.False(Parse("--leaderboard").Ok);
 
     [Fact]
+    public void ARequestMadeWhileTheServiceWaitsToStartIsAnsweredOnceItListens()
+    {
+        using var folder = new TempFolder();
+        using var log = new GameLog { ToStderr = false };
+        var firstPicture = new TaskCompletionSource();
+        using var board = EmbeddedLeaderboard.Start(null, folder.Path, log, firstPicture.Task);
+        using var web = new HttpWebClient { SendAfter = board.Started };
+        var r = web.Get(OnlineRequests.Get(board.Setup.Online, "nobody"));
+        // Nothing listens yet: a request sent now would be refused at once.
+        Thread.Sleep(300);
+        Assert.False(r.isDone, $"answered before the service started: \"{r.error}\"");
+        firstPicture.SetResult();
+        Assert.True(SpinWait.SpinUntil(() => r.isDone, TimeSpan.FromSeconds(20)));
+        Assert.Equal("", r.error);
+        Assert.True(board.WaitReady(TimeSpan.Zero));
+    }
+
+    [Fact]
     public async Task WithoutAnAddressTheGameRunsItsOwnServiceWithItsBoardInTheDataFolder()
     {
         using var folder = new TempFolder();

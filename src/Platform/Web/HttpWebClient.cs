@@ -34,6 +34,13 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     /// </summary>
     public long MaxAnswerBytes { get; set; } = 256L * 1024 * 1024;
 
+    /// <summary>
+    /// Requests wait for this to complete before they are sent, for at most the timeout: a
+    /// service that is still starting (the game's own) answers them then, instead of refusing
+    /// them into a retry a second later.
+    /// </summary>
+    public Task? SendAfter { get; set; }
+
     /// <summary>How many failing addresses are remembered at most (the oldest goes first).</summary>
     public int MaxRememberedFailures { get => failures.Capacity; set => failures.Capacity = value; }
 
@@ -86,6 +93,9 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             var wait = BackoffFor(req.url);
             if (wait > TimeSpan.Zero) await Task.Delay(wait).ConfigureAwait(false);
             using var cts = new CancellationTokenSource(timeout);
+            // Whatever the gate ends in, the request goes: a service that failed to start fails it as usual.
+            if (SendAfter is { IsCompleted: false } gate)
+                await Task.WhenAny(gate, Task.Delay(timeout, cts.Token)).ConfigureAwait(false);
             var (status, reason, body) = await Fetch(uri, cts.Token).ConfigureAwait(false);
             if (status is >= 200 and < 300)
             {
