@@ -28,8 +28,22 @@ public static class JitWarmUp
 
     const BindingFlags All = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
-    /// <summary>The profile a start into a scene records and the next such start replays.</summary>
-    public static string ProfileName(string firstScene) => "startup-" + firstScene + ".jitprofile";
+    /// <summary>
+    /// The profile a start into a scene records and the next such start of the same build
+    /// replays. The name carries the build: a profile of another build lists methods that are
+    /// no longer there, and replaying it would leave the start with nothing compiled ahead.
+    /// </summary>
+    public static string ProfileName(string firstScene) => $"startup-{firstScene}-{BuildId}.jitprofile";
+
+    /// <summary>Eight hex digits from our assemblies' module ids and the runtime's version.</summary>
+    internal static readonly string BuildId = ComputeBuildId();
+
+    static string ComputeBuildId()
+    {
+        var parts = string.Join("|", ours.Select(a => a.ManifestModule.ModuleVersionId)) + "|" + Environment.Version;
+        var hash = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(parts));
+        return Convert.ToHexString(hash, 0, 4).ToLowerInvariant();
+    }
 
     /// <summary>
     /// Starts compiling; the game goes on at once and never waits for it. With a folder, the
@@ -43,12 +57,24 @@ public static class JitWarmUp
         {
             string name = ProfileName(firstScene);
             bool replaying = File.Exists(Path.Combine(profileFolder, name));
+            if (!replaying) ForgetOtherBuilds(profileFolder, firstScene, name);
             // The runtime checks a profile it reads and ignores a damaged one.
             ProfileOptimization.SetProfileRoot(profileFolder);
             ProfileOptimization.StartProfile(name);
             if (replaying) return Task.CompletedTask;
         }
         return Reflect(collectionsAfter);
+    }
+
+    /// <summary>Profiles an earlier build left for this scene are of no more use.</summary>
+    static void ForgetOtherBuilds(string folder, string firstScene, string keep)
+    {
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(folder, $"startup-{firstScene}-*.jitprofile"))
+                if (Path.GetFileName(file) != keep) File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* left for the next start */ }
     }
 
     static Task Reflect(Task? collectionsAfter) => Task.Run(async () =>

@@ -127,10 +127,14 @@ public sealed class DesktopAppTests : IDisposable
         Directory.CreateDirectory(data);
         var profile = Path.Combine(data, JitWarmUp.ProfileName("Start"));
         if (before != null) File.WriteAllText(profile, before);
+        // An earlier build's profile lists methods this build may not have: it goes.
+        var earlier = Path.Combine(data, "startup-Start-0badf00d.jitprofile");
+        File.WriteAllText(earlier, "an earlier build's");
         var (code, _, err) = Run("--headless", "--frames", "30", "--data-dir", data);
         Assert.True(code == 0, $"exit code {code}: {err}");
         Assert.Contains("headless run ended after 30 frames", File.ReadAllText(Path.Combine(data, "trilane.log")));
         Assert.True(new FileInfo(profile).Length > 1000, "no profile of the start was written");
+        Assert.Equal(before == null, !File.Exists(earlier));
     }
 
     [Fact]
