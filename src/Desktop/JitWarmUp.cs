@@ -10,12 +10,13 @@ namespace Trilane.Desktop;
 /// <para>Each start records which methods it compiled, in order, into a profile in the data
 /// folder (the runtime's own multi-core compilation); the next start into the same scene replays
 /// it on a background thread, framework code and generic instantiations included, and does
-/// nothing else. A start without a profile (the first one, or after the folder was emptied)
-/// compiles by reflection instead: every method of our own assemblies on a few threads, then the
-/// generic collections our fields hold over value types (a list of touches, a dictionary keyed
-/// by a tuple), which have no precompiled code in the framework either. That second part waits
-/// for the window's first picture when the host says so, as it would otherwise slow the window's
-/// opening for frames that come later.</para>
+/// nothing else. A start without a profile (the first of a build, or after the folder was
+/// emptied) compiles by reflection instead, once the window's first picture is out: every method
+/// of our own assemblies on a few threads, then the generic collections our fields hold over
+/// value types (a list of touches, a dictionary keyed by a tuple), which have no precompiled
+/// code in the framework either. Before that picture it compiles nothing ahead, so the profile
+/// it records starts with what the start itself ran, in the order it ran it: a profile that
+/// began with the reflection pass's order replayed worse than none.</para>
 /// </summary>
 public static class JitWarmUp
 {
@@ -48,10 +49,9 @@ public static class JitWarmUp
     /// <summary>
     /// Starts compiling; the game goes on at once and never waits for it. With a folder, the
     /// start is recorded there and a profile of the last such start is replayed instead of the
-    /// reflection pass. The reflection pass compiles the held collections once
-    /// <paramref name="collectionsAfter"/> completes (at once without it).
+    /// reflection pass, which begins once <paramref name="after"/> completes (at once without it).
     /// </summary>
-    public static Task Start(string? profileFolder, string firstScene, Task? collectionsAfter = null)
+    public static Task Start(string? profileFolder, string firstScene, Task? after = null)
     {
         if (profileFolder != null)
         {
@@ -63,7 +63,7 @@ public static class JitWarmUp
             ProfileOptimization.StartProfile(name);
             if (replaying) return Task.CompletedTask;
         }
-        return Reflect(collectionsAfter);
+        return Reflect(after);
     }
 
     /// <summary>Profiles an earlier build left for this scene are of no more use.</summary>
@@ -77,14 +77,14 @@ public static class JitWarmUp
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* left for the next start */ }
     }
 
-    static Task Reflect(Task? collectionsAfter) => Task.Run(async () =>
+    static Task Reflect(Task? after) => Task.Run(async () =>
     {
+        if (after != null) await after.ConfigureAwait(false);
         var types = ours.SelectMany(TypesOf).Where(t => !t.ContainsGenericParameters).ToArray();
-        // Leave cores for the window, the scene and the fonts, which start at the same moment.
+        // Leave cores for the game, which goes on meanwhile.
         int threads = Math.Clamp(Environment.ProcessorCount / 3, 1, 4);
         var options = new ParallelOptions { MaxDegreeOfParallelism = threads };
         Parallel.ForEach(types, options, Compile);
-        if (collectionsAfter != null) await collectionsAfter.ConfigureAwait(false);
         Parallel.ForEach(types.SelectMany(HeldInstantiations).Distinct().ToArray(), options, Compile);
     });
 
