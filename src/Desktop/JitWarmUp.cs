@@ -58,10 +58,17 @@ public static class JitWarmUp
             string name = ProfileName(firstScene);
             bool replaying = File.Exists(Path.Combine(profileFolder, name));
             if (!replaying) ForgetOtherBuilds(profileFolder, firstScene, name);
-            // The runtime checks a profile it reads and ignores a damaged one.
-            ProfileOptimization.SetProfileRoot(profileFolder);
-            ProfileOptimization.StartProfile(name);
-            if (replaying) return Task.CompletedTask;
+            try
+            {
+                // The runtime checks a profile it reads and ignores a damaged one.
+                ProfileOptimization.SetProfileRoot(profileFolder);
+                ProfileOptimization.StartProfile(name);
+                if (replaying) return Task.CompletedTask;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                // No profile this time: the reflection pass below does the work.
+            }
         }
         return Reflect(after);
     }
