@@ -21,6 +21,7 @@ public sealed class BackgroundStart : IDisposable
     readonly WindowChoice? windowChoice;
     readonly Task firstPicture;
     readonly TaskCompletionSource<IPreferences> prefs = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    readonly TaskCompletionSource<int> antiAliasing = new(TaskCreationOptions.RunContinuationsAsynchronously);
     readonly TaskCompletionSource<Engine> engine = new(TaskCreationOptions.RunContinuationsAsynchronously);
     readonly Thread thread;
     Task<EmbeddedLeaderboard>? board;
@@ -41,6 +42,9 @@ public sealed class BackgroundStart : IDisposable
     /// <summary>The opened store.</summary>
     public Task<IPreferences> Prefs => prefs.Task;
 
+    /// <summary>The stored anti-aliasing, read here: the store is not for two threads at once.</summary>
+    public Task<int> StoredAntiAliasing => antiAliasing.Task;
+
     /// <summary>The engine with its first scene loaded.</summary>
     public Task<Engine> Engine => engine.Task;
 
@@ -48,7 +52,8 @@ public sealed class BackgroundStart : IDisposable
     {
         try
         {
-            JitWarmUp.Start(dataDir, options.Scene ?? GameScenes.First, firstPicture);
+            // A headless run records no profile: it would be a thin one for the window's next start.
+            JitWarmUp.Start(options.Headless ? null : dataDir, options.Scene ?? GameScenes.First, firstPicture);
             log.OpenFile(Path.Combine(dataDir, "trilane.log"));
             if (lockProblem != null) log.Write($"the data folder {dataDir} cannot be locked ({lockProblem}); a second copy of the game would not be stopped");
             // The fonts rasterise on worker threads until the window can take them.
@@ -59,9 +64,11 @@ public sealed class BackgroundStart : IDisposable
             board = Task.Run(() => EmbeddedLeaderboard.Start(options.Leaderboard, dataDir, log, firstPicture));
             var opened = SqlitePreferences.Open(dataDir, log);
             CoinWallet.Repair(opened, log);
+            int storedAntiAliasing = opened.GetInt(PrefKeys.AA);
+            antiAliasing.SetResult(storedAntiAliasing);
             prefs.SetResult(opened);
             StartupMarks.Mark("prefs");
-            windowChoice?.Follow(opened.GetInt(PrefKeys.AA));
+            windowChoice?.Follow(storedAntiAliasing);
             var leaderboard = board.GetAwaiter().GetResult();
             // A fault in one component is logged and the game goes on, rather than closing on the player.
             var made = new Engine(GameScenes.Create(leaderboard.Setup), opened, log, options.Seed)
@@ -81,6 +88,7 @@ public sealed class BackgroundStart : IDisposable
         {
             // The main thread meets the fault where it waits, as if it had run this itself.
             prefs.TrySetException(e);
+            antiAliasing.TrySetException(e);
             engine.TrySetException(e);
         }
     }

@@ -48,22 +48,39 @@ public sealed class DesktopHost
             log.Write("the window cannot be opened");
             return 1;
         }
-        engine = ready.GetAwaiter().GetResult();
-        StartupMarks.Mark("engine");
-        // Escape is the game's back key, never a way out.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        // The pacer waits out each frame's slot itself, reading input as it waits.
-        Raylib.SetTargetFPS(0);
-        var pacer = new FramePacer();
+        // Once the window is open it is closed on every way out, a fault in the start included.
+        SceneRenderer? renderer = null;
+        AudioBackend? audio = null;
+        try
+        {
+            engine = ready.GetAwaiter().GetResult();
+            StartupMarks.Mark("engine");
+            // Escape is the game's back key, never a way out.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            // The pacer waits out each frame's slot itself, reading input as it waits.
+            Raylib.SetTargetFPS(0);
 
-        // The first picture goes out before anything it does not need is made.
-        var renderer = new SceneRenderer(engine);
-        renderer.ShowLoadedScene();
-        if (options.Stats) PrintFirstFrame();
-        FirstPictureShown?.Invoke();
-        renderer.Prepare3D();
+            // The first picture goes out before anything it does not need is made.
+            renderer = new SceneRenderer(engine);
+            renderer.ShowLoadedScene();
+            if (options.Stats) PrintFirstFrame();
+            FirstPictureShown?.Invoke();
+            renderer.Prepare3D();
+            audio = new AudioBackend(engine);
+            return Loop(renderer, audio);
+        }
+        finally
+        {
+            renderer?.Dispose();
+            audio?.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    int Loop(SceneRenderer renderer, AudioBackend audio)
+    {
+        var pacer = new FramePacer();
         var input = new InputMapper(engine.Input);
-        var audio = new AudioBackend(engine);
         var script = new ScriptedInput(engine, options, options.Autopilot);
         // A scripted run (a frame count or key presses) steps by a fixed frame time, so it plays the same on any machine.
         bool fixedStep = options.Frames != null || options.Presses.Count > 0;
@@ -107,9 +124,6 @@ public sealed class DesktopHost
         finally
         {
             if (options.Stats) Console.WriteLine("frame times: " + stats.Summarize());
-            renderer.Dispose();
-            audio.Dispose();
-            Raylib.CloseWindow();
         }
         return exitCode;
     }

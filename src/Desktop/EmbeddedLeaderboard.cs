@@ -67,7 +67,12 @@ public sealed class EmbeddedLeaderboard : IDisposable
         {
             try
             {
-                if (serveAfter != null) await serveAfter.ConfigureAwait(false);
+                if (serveAfter != null)
+                {
+                    // A game that stops before its first picture never needed the service.
+                    try { await serveAfter.ConfigureAwait(false); }
+                    catch (OperationCanceledException) { return null; }
+                }
                 var server = await LeaderboardServer.StartAsync(settings).ConfigureAwait(false);
                 // What the service had to say at start (a damaged board moved aside) reaches the game's log.
                 foreach (var notice in server.Notices) log.Write("leaderboard: " + notice);

@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Runtime;
 using System.Runtime.CompilerServices;
+using Trilane.Platform;
 
 namespace Trilane.Desktop;
 
@@ -56,8 +57,12 @@ public static class JitWarmUp
         if (profileFolder != null)
         {
             string name = ProfileName(firstScene);
-            bool replaying = File.Exists(Path.Combine(profileFolder, name));
+            string path = Path.Combine(profileFolder, name);
+            bool replaying = RegularFile.IsPlain(path);
             if (!replaying) ForgetOtherBuilds(profileFolder, firstScene, name);
+            // Only a plain file is the runtime's to read and write: a pipe there would stall it,
+            // and a link would have it write over what the link points to.
+            if (!replaying && !RemoveIfThere(path)) return Reflect(after);
             try
             {
                 // The runtime checks a profile it reads and ignores a damaged one.
@@ -73,6 +78,21 @@ public static class JitWarmUp
         return Reflect(after);
     }
 
+    /// <summary>Clears the profile's place of whatever is not a plain file; false when that cannot be done.</summary>
+    static bool RemoveIfThere(string path)
+    {
+        try
+        {
+            var entry = new FileInfo(path);
+            bool link = entry.LinkTarget != null;
+            // A real folder of that name is left alone; the start then keeps no profile.
+            if (!link && Directory.Exists(path)) return false;
+            if (link || entry.Exists) File.Delete(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
     /// <summary>Profiles an earlier build left for this scene are of no more use.</summary>
     static void ForgetOtherBuilds(string folder, string firstScene, string keep)
     {
@@ -86,7 +106,11 @@ public static class JitWarmUp
 
     static Task Reflect(Task? after) => Task.Run(async () =>
     {
-        if (after != null) await after.ConfigureAwait(false);
+        if (after != null)
+        {
+            try { await after.ConfigureAwait(false); }
+            catch (OperationCanceledException) { return; } // the game stopped before its first picture
+        }
         var types = ours.SelectMany(TypesOf).Where(t => !t.ContainsGenericParameters).ToArray();
         // Leave cores for the game, which goes on meanwhile.
         int threads = Math.Clamp(Environment.ProcessorCount / 3, 1, 4);

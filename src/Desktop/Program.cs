@@ -63,13 +63,21 @@ public static class Program
         var firstPicture = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         if (options.Headless) firstPicture.TrySetResult();
         using var start = new BackgroundStart(options, dataDir, log, lockProblem, windowChoice, firstPicture.Task);
-        if (options.Headless) return RunHeadless(start.Engine.GetAwaiter().GetResult(), options, log);
-        int antiAliasing = knownAntiAliasing ?? start.Prefs.GetAwaiter().GetResult().GetInt(PrefKeys.AA);
-        return new DesktopHost(start.Engine, antiAliasing, log, options)
+        try
         {
-            WindowChoice = windowChoice,
-            FirstPictureShown = () => firstPicture.TrySetResult(),
-        }.Run();
+            if (options.Headless) return RunHeadless(start.Engine.GetAwaiter().GetResult(), options, log);
+            int antiAliasing = knownAntiAliasing ?? start.StoredAntiAliasing.GetAwaiter().GetResult();
+            return new DesktopHost(start.Engine, antiAliasing, log, options)
+            {
+                WindowChoice = windowChoice,
+                FirstPictureShown = () => firstPicture.TrySetResult(),
+            }.Run();
+        }
+        finally
+        {
+            // A start that ended before its first picture (no window, a fault) lets go of what waits for it.
+            firstPicture.TrySetCanceled();
+        }
     }
 
     /// <summary>The scene names, read only when a scene is named: the scenes' assembly need not load before the window.</summary>

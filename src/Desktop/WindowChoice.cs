@@ -32,16 +32,9 @@ public sealed class WindowChoice
 
     int? Read()
     {
-        string text;
-        try
-        {
-            var info = new FileInfo(path);
-            // Anything larger than a line is not ours: it is not read.
-            if (!info.Exists || info.Length > 64) return null;
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-        text = text.Trim();
+        // Anything larger than a line, or anything but a plain file (a pipe, a device), is not ours.
+        var text = RegularFile.ReadSmallText(path, 64)?.Trim();
+        if (text == null) return null;
         if (!text.StartsWith(Key, StringComparison.Ordinal)) return null;
         return int.TryParse(text.AsSpan(Key.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n <= Largest ? n : null;
     }

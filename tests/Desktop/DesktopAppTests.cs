@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Trilane.Desktop;
+using Trilane.Platform;
 
 namespace Trilane.Tests.Desktop;
 
@@ -110,7 +111,7 @@ public sealed class DesktopAppTests : IDisposable
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: run the tests under xvfb-run -a to open a window");
         var data = Path.Combine(temp, "mirror");
         using (var p = (Trilane.Platform.SqlitePreferences)Trilane.Platform.SqlitePreferences.Open(data, new Trilane.Platform.GameLog { ToStderr = false }))
-            p.SetInt("AA", 4);
+            p.SetInt(Trilane.Game.State.PrefKeys.AA, 4);
         var file = Path.Combine(data, WindowChoice.FileName);
         if (before != null) File.WriteAllText(file, before);
         var (code, _, err) = Run("--scene", "Demo", "--frames", "3", "--data-dir", data);
@@ -118,23 +119,36 @@ public sealed class DesktopAppTests : IDisposable
         Assert.Equal("antialiasing=4\n", File.ReadAllText(file));
     }
 
-    [Theory]
-    [InlineData(null)]
-    [InlineData("not a profile the runtime wrote")]
-    public void AStartRecordsWhatItCompiledForTheNextAndADamagedRecordIsIgnored(string? before)
+    [SkippableTheory]
+    [InlineData("none")]
+    [InlineData("damaged")]
+    [InlineData("fifo")]
+    [InlineData("link")]
+    public void AStartRecordsWhatItCompiledForTheNextAndNothingButAPlainFileIsTakenForIt(string before)
     {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: run the tests under xvfb-run -a to open a window");
+        Skip.If(before is "fifo" or "link" && !OperatingSystem.IsLinux());
         var data = Path.Combine(temp, "profile");
         Directory.CreateDirectory(data);
-        var profile = Path.Combine(data, JitWarmUp.ProfileName("Start"));
-        if (before != null) File.WriteAllText(profile, before);
-        // An earlier build's profile lists methods this build may not have: it goes.
-        var earlier = Path.Combine(data, "startup-Start-0badf00d.jitprofile");
+        var profile = Path.Combine(data, JitWarmUp.ProfileName("Demo"));
+        var victim = Path.Combine(temp, "victim.txt");
+        File.WriteAllText(victim, "not the runtime's");
+        switch (before)
+        {
+            case "damaged": File.WriteAllText(profile, "not a profile the runtime wrote"); break;
+            case "fifo": Process.Start("mkfifo", profile).WaitForExit(); break;
+            case "link": File.CreateSymbolicLink(profile, victim); break;
+        }
+        // An earlier build's profile lists methods this build may not have.
+        var earlier = Path.Combine(data, "startup-Demo-0badf00d.jitprofile");
         File.WriteAllText(earlier, "an earlier build's");
-        var (code, _, err) = Run("--headless", "--frames", "30", "--data-dir", data);
+        var (code, _, err) = Run("--scene", "Demo", "--frames", "3", "--data-dir", data);
         Assert.True(code == 0, $"exit code {code}: {err}");
-        Assert.Contains("headless run ended after 30 frames", File.ReadAllText(Path.Combine(data, "trilane.log")));
+        Assert.True(RegularFile.IsPlain(profile), "the profile is not a plain file");
         Assert.True(new FileInfo(profile).Length > 1000, "no profile of the start was written");
-        Assert.Equal(before == null, !File.Exists(earlier));
+        Assert.Equal("not the runtime's", File.ReadAllText(victim));
+        // A start that replays a profile of its own build keeps the folder as it is.
+        Assert.Equal(before == "damaged", File.Exists(earlier));
     }
 
     [Fact]

@@ -46,6 +46,19 @@ public sealed class WindowChoiceTests : IDisposable
         Assert.Null(new WindowChoice(temp, log).Mirrored);
     }
 
+    [SkippableTheory]
+    [InlineData("fifo")]
+    [InlineData("device")]
+    public void APipeOrADeviceInTheFilesPlaceIsNotWaitedOn(string kind)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux());
+        if (kind == "fifo") System.Diagnostics.Process.Start("mkfifo", FilePath).WaitForExit();
+        else File.CreateSymbolicLink(FilePath, "/dev/zero");
+        var reading = Task.Run(() => new WindowChoice(temp, log).Mirrored);
+        Assert.True(reading.Wait(TimeSpan.FromSeconds(10)), "the read is still waiting");
+        Assert.Null(reading.Result);
+    }
+
     [Fact]
     public void FollowingTheStoreWritesWhatTheNextStartReads()
     {

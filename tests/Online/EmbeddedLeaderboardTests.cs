@@ -55,6 +55,22 @@ public sealed class EmbeddedLeaderboardTests
     }
 
     [Fact]
+    public void AGameThatStopsBeforeItsFirstPictureNeverStartsTheServiceAndClosesAtOnce()
+    {
+        using var folder = new TempFolder();
+        using var log = new GameLog { ToStderr = false };
+        var firstPicture = new TaskCompletionSource();
+        var board = EmbeddedLeaderboard.Start(null, folder.Path, log, firstPicture.Task);
+        firstPicture.SetCanceled();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        board.Dispose();
+        // Closing waits for a start under way, up to 10 s; none was.
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"closing took {clock.Elapsed.TotalSeconds:0.0} s");
+        Assert.False(board.WaitReady(TimeSpan.Zero));
+        Assert.DoesNotContain(log.Lines, l => l.Contains("cannot start"));
+    }
+
+    [Fact]
     public async Task WithoutAnAddressTheGameRunsItsOwnServiceWithItsBoardInTheDataFolder()
     {
         using var folder = new TempFolder();

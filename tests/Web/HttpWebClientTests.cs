@@ -125,6 +125,17 @@ public class HttpWebClientTests
     }
 
     [Fact]
+    public void ARequestHeldForAServiceThatNeverStartsIsStillSentWithItsWholeTimeout()
+    {
+        using var server = new LocalServer();
+        using var web = new HttpWebClient(TimeSpan.FromSeconds(1)) { SendAfter = new TaskCompletionSource().Task };
+        var r = Await(web.Get(server.Url("/ok")));
+        // Held for one timeout, then sent with a fresh one: the answer comes.
+        Assert.Equal("", r.error);
+        Assert.Equal("1|ann|120|0|pw|2024", r.text);
+    }
+
+    [Fact]
     public void ANonSuccessStatusIsAnError()
     {
         using var server = new LocalServer();

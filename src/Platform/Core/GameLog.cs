@@ -25,7 +25,9 @@ public sealed class GameLog : IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            file = new StreamWriter(RegularFile.OpenAppend(path)) { AutoFlush = true };
+            var opened = new StreamWriter(RegularFile.OpenAppend(path)) { AutoFlush = true };
+            // The log may be opened on one thread while another writes to it.
+            lock (gate) file = opened;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

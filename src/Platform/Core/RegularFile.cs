@@ -4,12 +4,61 @@ using Microsoft.Win32.SafeHandles;
 namespace Trilane.Platform;
 
 /// <summary>
-/// Opens a file for appending only if it is a plain file. A FIFO, a device, a socket or a folder
-/// in its place is refused at once, never waited on: opening a FIFO for writing would otherwise
-/// block until some reader appears.
+/// Opens a file only if it is a plain file. A FIFO, a device, a socket or a folder in its place is
+/// refused at once, never waited on: opening a FIFO would otherwise block until some peer
+/// appears, and reading a device may never end.
 /// </summary>
-static class RegularFile
+public static class RegularFile
 {
+    /// <summary>
+    /// The text of a small plain file, or null when it is absent, larger than
+    /// <paramref name="maxBytes"/>, or not a plain file (a link to one is followed).
+    /// </summary>
+    public static string? ReadSmallText(string path, int maxBytes)
+    {
+        try
+        {
+            using var stream = OpenRead(path);
+            var buffer = new byte[maxBytes + 1];
+            int read = 0, n;
+            while (read < buffer.Length && (n = stream.Read(buffer, read, buffer.Length - read)) > 0) read += n;
+            return read > maxBytes ? null : System.Text.Encoding.UTF8.GetString(buffer, 0, read);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { return null; }
+    }
+
+    /// <summary>Whether the entry itself (a link is not followed) is a plain file.</summary>
+    public static bool IsPlain(string path)
+    {
+        if (!OperatingSystem.IsLinux()) return File.Exists(path) && new FileInfo(path).LinkTarget == null;
+        var buf = new byte[256];
+        int rc;
+        try { rc = statx(-100 /*AT_FDCWD*/, path, 0x100 /*AT_SYMLINK_NOFOLLOW*/, 0x1 /*STATX_TYPE*/, buf); }
+        catch (EntryPointNotFoundException) { return File.Exists(path) && new FileInfo(path).LinkTarget == null; }
+        return rc == 0 && (BitConverter.ToUInt16(buf, 28) & 0xF000) == 0x8000;
+    }
+
+    static FileStream OpenRead(string path)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            if (Directory.Exists(path)) throw new IOException("it is a folder, not a file");
+            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        }
+        // O_NONBLOCK: a FIFO opens at once (and is then refused below) instead of waiting for a writer.
+        const int flags = 0x0 /*O_RDONLY*/ | 0x100 /*O_NOCTTY*/ | 0x800 /*O_NONBLOCK*/ | 0x80000 /*O_CLOEXEC*/;
+        int fd = open(path, flags, 0);
+        if (fd < 0) throw new IOException(Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError()));
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
+        string? kind = NotRegular(handle);
+        if (kind != null)
+        {
+            handle.Dispose();
+            throw new IOException($"it is {kind}, not a regular file");
+        }
+        return new FileStream(handle, FileAccess.Read);
+    }
+
     public static FileStream OpenAppend(string path)
     {
         if (!OperatingSystem.IsLinux())

@@ -92,10 +92,14 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         {
             var wait = BackoffFor(req.url);
             if (wait > TimeSpan.Zero) await Task.Delay(wait).ConfigureAwait(false);
-            using var cts = new CancellationTokenSource(timeout);
-            // Whatever the gate ends in, the request goes: a service that failed to start fails it as usual.
+            // Whatever the gate ends in, the request then goes, with its whole timeout: a service
+            // that failed to start fails it as usual.
             if (SendAfter is { IsCompleted: false } gate)
-                await Task.WhenAny(gate, Task.Delay(timeout, cts.Token)).ConfigureAwait(false);
+            {
+                using var waited = new CancellationTokenSource();
+                if (await Task.WhenAny(gate, Task.Delay(timeout, waited.Token)).ConfigureAwait(false) == gate) waited.Cancel();
+            }
+            using var cts = new CancellationTokenSource(timeout);
             var (status, reason, body) = await Fetch(uri, cts.Token).ConfigureAwait(false);
             if (status is >= 200 and < 300)
             {
