@@ -39,9 +39,6 @@ public sealed class BackgroundStart : IDisposable
         thread.Start();
     }
 
-    /// <summary>The opened store.</summary>
-    public Task<IPreferences> Prefs => prefs.Task;
-
     /// <summary>The stored anti-aliasing, read here: the store is not for two threads at once.</summary>
     public Task<int> StoredAntiAliasing => antiAliasing.Task;
 
