@@ -8,10 +8,11 @@ public class LifecycleTests
     public void StartRunsOnceBeforeTheFirstPhysicsAndFrameStep()
     {
         Probe p = null!;
+        // An object of a loaded scene starts with the load, before the scene is first drawn.
         var host = TestScene.Host(e => p = e.Create("p").Add<Probe>());
-        Assert.Equal(new[] { "awake@0" }, p.Steps);
+        Assert.Equal(new[] { "awake@0", "start@0" }, p.Steps);
         host.Step(5);
-        Assert.Equal(new[] { "awake@0", "start@1", "fixed@1", "update@1" }, p.Steps);
+        Assert.Equal(new[] { "awake@0", "start@0", "fixed@1", "update@1" }, p.Steps);
     }
 
     [Fact]

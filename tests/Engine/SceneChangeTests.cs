@@ -44,6 +44,21 @@ public class SceneChangeTests
     }
 
     [Fact]
+    public void ASceneLoadedAtTheEndOfAFrameHasStartedBeforeItIsDrawn()
+    {
+        Probe asker = null!, next = null!;
+        var host = TestScene.Host(e => asker = e.Create("asker").Add<Probe>(), 0.25f,
+            ("Next", 1, e => next = e.Create("next").Add<Probe>()));
+        asker.OnUpdate = p => p.Engine.LoadScene("Next");
+        host.Step();
+        // Between this frame and the next is when the host draws: the new scene is set up by then,
+        // and its first frame step still comes in the next frame.
+        Assert.Equal(new[] { "awake@1", "start@1" }, next.Steps);
+        host.Step();
+        Assert.Equal(new[] { "awake@1", "start@1", "fixed@2", "update@2" }, next.Steps);
+    }
+
+    [Fact]
     public void TheLastRequestOfAFrameWins()
     {
         Probe asker = null!;

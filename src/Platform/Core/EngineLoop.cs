@@ -76,6 +76,9 @@ public sealed partial class Engine
         SceneName = info.Name;
         SceneBuildIndex = info.BuildIndex;
         Build(() => { info.Build(this); return 0; });
+        // A loaded scene takes its first-frame steps now, before it is ever drawn: drawn as
+        // built, a menu showed every panel at once for a frame, and a run its controls missing.
+        RunStarts();
         Ui.Layout();
     }
 
