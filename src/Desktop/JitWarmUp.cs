@@ -15,9 +15,10 @@ namespace Trilane.Desktop;
 /// emptied) compiles by reflection instead, once the window's first picture is out: every method
 /// of our own assemblies on a few threads, then the generic collections our fields hold over
 /// value types (a list of touches, a dictionary keyed by a tuple), which have no precompiled
-/// code in the framework either. Before that picture it compiles nothing ahead, so the profile
-/// it records starts with what the start itself ran, in the order it ran it: a profile that
-/// began with the reflection pass's order replayed worse than none.</para>
+/// code in the framework either. Before that picture, and for half a second after it, it
+/// compiles nothing ahead, so the profile it records starts with what the start and its first
+/// frames ran, in the order they ran it: a profile that began with the reflection pass's order
+/// replayed worse than none.</para>
 /// </summary>
 public static class JitWarmUp
 {
@@ -62,20 +63,21 @@ public static class JitWarmUp
             if (!replaying) ForgetOtherBuilds(profileFolder, firstScene, name);
             // Only a plain file is the runtime's to read and write: a pipe there would stall it,
             // and a link would have it write over what the link points to.
-            if (!replaying && !RemoveIfThere(path)) return Reflect(after);
+            if (!replaying && !RemoveIfThere(path)) return Reflect(after, recording: false);
             try
             {
                 // The runtime checks a profile it reads and ignores a damaged one.
                 ProfileOptimization.SetProfileRoot(profileFolder);
                 ProfileOptimization.StartProfile(name);
                 if (replaying) return Task.CompletedTask;
+                return Reflect(after, recording: true);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 // No profile this time: the reflection pass below does the work.
             }
         }
-        return Reflect(after);
+        return Reflect(after, recording: false);
     }
 
     /// <summary>Clears the profile's place of whatever is not a plain file; false when that cannot be done.</summary>
@@ -104,13 +106,17 @@ public static class JitWarmUp
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* left for the next start */ }
     }
 
-    static Task Reflect(Task? after) => Task.Run(async () =>
+    /// <summary>While a profile is recorded, the first frames after the picture run before the pass, so the profile lists them first.</summary>
+    static readonly TimeSpan FirstFramesFirst = TimeSpan.FromSeconds(0.5);
+
+    static Task Reflect(Task? after, bool recording) => Task.Run(async () =>
     {
         if (after != null)
         {
             try { await after.ConfigureAwait(false); }
             catch (OperationCanceledException) { return; } // the game stopped before its first picture
         }
+        if (recording) await Task.Delay(FirstFramesFirst).ConfigureAwait(false);
         var types = ours.SelectMany(TypesOf).Where(t => !t.ContainsGenericParameters).ToArray();
         // Leave cores for the game, which goes on meanwhile.
         int threads = Math.Clamp(Environment.ProcessorCount / 3, 1, 4);
