@@ -20,11 +20,11 @@ public sealed class BackgroundStart : IDisposable
     readonly string? lockProblem;
     readonly WindowChoice? windowChoice;
     readonly Task firstPicture;
-    readonly TaskCompletionSource<IPreferences> prefs = new(TaskCreationOptions.RunContinuationsAsynchronously);
     readonly TaskCompletionSource<int> antiAliasing = new(TaskCreationOptions.RunContinuationsAsynchronously);
     readonly TaskCompletionSource<Engine> engine = new(TaskCreationOptions.RunContinuationsAsynchronously);
     readonly Thread thread;
     Task<EmbeddedLeaderboard>? board;
+    IPreferences? store; // closed by Dispose, after the thread that opened it has ended
 
     /// <param name="firstPicture">Completes once the window's first picture is out (at once without a window).</param>
     public BackgroundStart(CommandLineOptions options, string dataDir, GameLog log, string? lockProblem, WindowChoice? windowChoice, Task firstPicture)
@@ -59,11 +59,10 @@ public sealed class BackgroundStart : IDisposable
             // not need it: its address is chosen now, and the service, heavy to start, starts
             // once that picture is out.
             board = Task.Run(() => EmbeddedLeaderboard.Start(options.Leaderboard, dataDir, log, firstPicture));
-            var opened = SqlitePreferences.Open(dataDir, log);
+            var opened = store = SqlitePreferences.Open(dataDir, log);
             CoinWallet.Repair(opened, log);
             int storedAntiAliasing = opened.GetInt(PrefKeys.AA);
             antiAliasing.SetResult(storedAntiAliasing);
-            prefs.SetResult(opened);
             StartupMarks.Mark("prefs");
             windowChoice?.Follow(storedAntiAliasing);
             var leaderboard = board.GetAwaiter().GetResult();
@@ -84,7 +83,6 @@ public sealed class BackgroundStart : IDisposable
         catch (Exception e)
         {
             // The main thread meets the fault where it waits, as if it had run this itself.
-            prefs.TrySetException(e);
             antiAliasing.TrySetException(e);
             engine.TrySetException(e);
         }
@@ -96,6 +94,6 @@ public sealed class BackgroundStart : IDisposable
         thread.Join();
         try { board?.GetAwaiter().GetResult().Dispose(); }
         catch (Exception) { /* it never started: there is nothing to close */ }
-        if (prefs.Task.IsCompletedSuccessfully) (prefs.Task.Result as IDisposable)?.Dispose();
+        (store as IDisposable)?.Dispose();
     }
 }

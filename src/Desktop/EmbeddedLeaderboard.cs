@@ -36,8 +36,8 @@ public sealed class EmbeddedLeaderboard : IDisposable
     /// A board with codes of its own is reached by setting them as the service takes them,
     /// TRILANE_LB_PRIVATECODE and TRILANE_LB_PUBLICCODE; without them the game's built-in codes apply.
     /// The embedded service starts in the background on a port chosen now, so the scenes know its
-    /// address at once and the game does not wait for it: a request sent before it listens fails
-    /// and is retried after a pause, like any other.
+    /// address at once and the game does not wait for it; the game's requests wait for
+    /// <see cref="Started"/> (see <c>HttpWebClient.SendAfter</c>), held until it listens, within their timeout.
     /// </summary>
     /// <param name="serveAfter">The service itself starts once this completes (at once without it): its start is
     /// heavy, and the game's first picture need not share the processor with it.</param>

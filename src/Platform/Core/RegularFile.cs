@@ -30,12 +30,9 @@ public static class RegularFile
     /// <summary>Whether the entry itself (a link is not followed) is a plain file.</summary>
     public static bool IsPlain(string path)
     {
-        if (!OperatingSystem.IsLinux()) return File.Exists(path) && new FileInfo(path).LinkTarget == null;
-        var buf = new byte[256];
-        int rc;
-        try { rc = statx(-100 /*AT_FDCWD*/, path, 0x100 /*AT_SYMLINK_NOFOLLOW*/, 0x1 /*STATX_TYPE*/, buf); }
-        catch (EntryPointNotFoundException) { return File.Exists(path) && new FileInfo(path).LinkTarget == null; }
-        return rc == 0 && (BitConverter.ToUInt16(buf, 28) & 0xF000) == 0x8000;
+        if (OperatingSystem.IsLinux() && FileType(-100 /*AT_FDCWD*/, path, 0x100 /*AT_SYMLINK_NOFOLLOW*/) is int type)
+            return type == Plain;
+        return File.Exists(path) && new FileInfo(path).LinkTarget == null;
     }
 
     static FileStream OpenRead(string path)
@@ -45,18 +42,8 @@ public static class RegularFile
             if (Directory.Exists(path)) throw new IOException("it is a folder, not a file");
             return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         }
-        // O_NONBLOCK: a FIFO opens at once (and is then refused below) instead of waiting for a writer.
-        const int flags = 0x0 /*O_RDONLY*/ | 0x100 /*O_NOCTTY*/ | 0x800 /*O_NONBLOCK*/ | 0x80000 /*O_CLOEXEC*/;
-        int fd = open(path, flags, 0);
-        if (fd < 0) throw new IOException(Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError()));
-        var handle = new SafeFileHandle(fd, ownsHandle: true);
-        string? kind = NotRegular(handle);
-        if (kind != null)
-        {
-            handle.Dispose();
-            throw new IOException($"it is {kind}, not a regular file");
-        }
-        return new FileStream(handle, FileAccess.Read);
+        // O_NONBLOCK: a FIFO opens at once (and is then refused) instead of waiting for a writer.
+        return OpenPlain(path, 0x0 /*O_RDONLY*/ | 0x100 /*O_NOCTTY*/ | 0x800 /*O_NONBLOCK*/ | 0x80000 /*O_CLOEXEC*/, 0, FileAccess.Read);
     }
 
     public static FileStream OpenAppend(string path)
@@ -66,46 +53,53 @@ public static class RegularFile
             if (Directory.Exists(path)) throw new IOException("it is a folder, not a file");
             return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
         }
-
         // O_NONBLOCK makes a FIFO without a reader fail (ENXIO) instead of blocking the open.
         const int flags = 0x1 /*O_WRONLY*/ | 0x40 /*O_CREAT*/ | 0x100 /*O_NOCTTY*/ | 0x400 /*O_APPEND*/ | 0x800 /*O_NONBLOCK*/ | 0x80000 /*O_CLOEXEC*/;
-        int fd = open(path, flags, 0b110_100_100);
+        return OpenPlain(path, flags, 0b110_100_100, FileAccess.Write);
+    }
+
+    /// <summary>Opens without blocking, then refuses whatever the open file turns out to be if it is not a plain file.</summary>
+    static FileStream OpenPlain(string path, int flags, int mode, FileAccess access)
+    {
+        int fd = open(path, flags, mode);
         if (fd < 0)
         {
             int errno = Marshal.GetLastPInvokeError();
             throw new IOException(errno == 6 /*ENXIO*/ ? "it is a pipe or a device, not a regular file" : Marshal.GetPInvokeErrorMessage(errno));
         }
         var handle = new SafeFileHandle(fd, ownsHandle: true);
-        string? kind = NotRegular(handle);
-        if (kind != null)
+        // A C library too old to ask (null) leaves only what the open itself refused.
+        int? type = FileType((int)handle.DangerousGetHandle(), "", 0x1000 /*AT_EMPTY_PATH*/);
+        if (type is int t && t != Plain)
         {
             handle.Dispose();
-            throw new IOException($"it is {kind}, not a regular file");
+            throw new IOException($"it is {Kind(t)}, not a regular file");
         }
-        return new FileStream(handle, FileAccess.Write);
+        return new FileStream(handle, access);
     }
 
-    /// <summary>What the open file is when it is not a regular file, else null.</summary>
-    static string? NotRegular(SafeFileHandle handle)
+    const int Plain = 0x8000;
+
+    /// <summary>The file type bits of an entry, or null when they cannot be asked for.</summary>
+    static int? FileType(int dirfd, string path, int flags)
     {
         // statx has one layout on every architecture: stx_mode is the 16 bits at offset 28.
         var buf = new byte[256];
         int rc;
-        try { rc = statx((int)handle.DangerousGetHandle(), "", 0x1000 /*AT_EMPTY_PATH*/, 0x1 /*STATX_TYPE*/, buf); }
-        catch (EntryPointNotFoundException) { return null; } // a C library too old to ask; the open already refused a lone FIFO
-        if (rc != 0) return null;
-        int type = BitConverter.ToUInt16(buf, 28) & 0xF000;
-        return type switch
-        {
-            0x8000 => null,
-            0x1000 => "a FIFO",
-            0x2000 => "a character device",
-            0x6000 => "a block device",
-            0xC000 => "a socket",
-            0x4000 => "a folder",
-            _ => "a special file",
-        };
+        try { rc = statx(dirfd, path, flags, 0x1 /*STATX_TYPE*/, buf); }
+        catch (EntryPointNotFoundException) { return null; }
+        return rc == 0 ? BitConverter.ToUInt16(buf, 28) & 0xF000 : null;
     }
+
+    static string Kind(int type) => type switch
+    {
+        0x1000 => "a FIFO",
+        0x2000 => "a character device",
+        0x6000 => "a block device",
+        0xC000 => "a socket",
+        0x4000 => "a folder",
+        _ => "a special file",
+    };
 
     [DllImport("libc", SetLastError = true)]
     static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
