@@ -44,7 +44,8 @@ public sealed class BadAnswerTests : IDisposable
         }
     }
 
-    public void Dispose() { listener.Stop(); listener.Close(); }
+    // Close alone: after a Stop, Close binds the port again to unregister, and fails if the port is still busy.
+    public void Dispose() { listener.Close(); }
 
     [Theory]
     [InlineData("/huge")]
