@@ -221,15 +221,13 @@ public sealed class MenuLabelAndSettingsTests
     }
 
     [Fact]
-    public void TheGuideButtonAsksForATutorialSceneThatIsNotThereAndTheMenuGoesOn()
+    public void TheGuideButtonOpensTheGuideAndItsExitComesBackToTheMenu()
     {
         using var m = Settings();
-        m.Click("Bt_Tutorial");
-        Assert.Contains(m.Host.Log.Lines, l => l.Contains("\"Tutorial\" does not exist"));
+        m.Click("Bt_Tutorial").Step();
+        Assert.Equal("Tutorial", m.Scene);
+        m.Click("Bt_StartTutorial").Click("Bt_TutorialExit").Step();
         Assert.Equal("Game", m.Scene);
-        Assert.True(m.Shown("PanelSettings"));
-        m.Click("Bt_AAUp");
-        Assert.Equal("2x", m.Ui.Tx_AALevel!.text);
     }
 
     [Fact]

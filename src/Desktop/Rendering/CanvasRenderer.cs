@@ -227,22 +227,12 @@ public sealed class CanvasRenderer : IDisposable
         }
     }
 
-    /// <summary>A playing clip shows as a small moving picture of the lanes over its object's widget.</summary>
+    /// <summary>A playing clip is drawn over its object's widget.</summary>
     void DrawVideo(Widget w, Rectangle r, float alpha)
     {
         var v = w.GetComponent<VideoPlayer>();
         if (v == null || !v.isActiveAndEnabled || !v.isPlaying) return;
-        float t = v.time;
-        for (int i = 0; i < 3; i++)
-        {
-            float x = r.X + r.Width * (0.2f + 0.3f * i);
-            Raylib.DrawLineEx(new Vector2(x, r.Y + r.Height * 0.1f), new Vector2(x, r.Y + r.Height * 0.9f), MathF.Max(1, 2 * scale), new RlColor(255, 255, 255, (int)(90 * alpha)));
-        }
-        int lane = (int)(t / 1.2f) % 3;
-        float px = r.X + r.Width * (0.2f + 0.3f * lane);
-        Raylib.DrawCircleV(new Vector2(px, r.Y + r.Height * 0.75f), MathF.Min(r.Width, r.Height) * 0.07f, new RlColor(250, 190, 40, (int)(255 * alpha)));
-        float fy = r.Y + r.Height * (0.1f + 0.8f * ((t * 0.6f) % 1f));
-        Raylib.DrawRectangleRec(new Rectangle(r.X + r.Width * (0.2f + 0.3f * ((lane + 1) % 3)) - 10 * scale, fy, 20 * scale, 20 * scale), new RlColor(230, 60, 60, (int)(255 * alpha)));
+        ClipPainter.Draw(v.clip, v.time, r, alpha, scale);
     }
 
     /// <summary>A label's text broken into lines and measured, kept until its text, size, box or font change.</summary>
