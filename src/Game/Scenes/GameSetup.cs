@@ -11,6 +11,9 @@ public sealed record GameSetup
 {
     public Tuning Tuning { get; init; } = Tuning.Default;
     public OnlineSettings Online { get; init; } = OnlineSettings.Default;
+    /// <summary>Read when first asked for: only the menu needs it.</summary>
+    public Menu.DeploymentSettings Deployment { get => deployment ?? Menu.DeploymentSettings.Default; init => deployment = value; }
+    readonly Menu.DeploymentSettings? deployment;
 
     public static GameSetup Default { get; } = new();
 }

@@ -9,5 +9,6 @@ namespace Trilane.Game.Scenes;
 /// </summary>
 [JsonSerializable(typeof(Tuning))]
 [JsonSerializable(typeof(OnlineSettings))]
+[JsonSerializable(typeof(Menu.DeploymentSettings))]
 [JsonSerializable(typeof(Dictionary<string, string[]>))]
 internal sealed partial class DataJson : JsonSerializerContext;

@@ -25,7 +25,7 @@ public static class Overlay
 /// <summary>The info panel: how to play, credits and contacts.</summary>
 public static class InfoPanel
 {
-    public static OverlayParts Build(Engine e, GameObject canvas, Ui ui, LabelBook book)
+    public static OverlayParts Build(Engine e, GameObject canvas, Ui ui, LabelBook book, Contacts contacts)
     {
         var (panel, back) = Overlay.Frame(e, "PanelInfo", canvas, ui, book);
         book.Named_(e, "InfoTitle", panel, TopLeft, new Vector2(36, 24), new Vector2(760, 56), 40, TextAlign.Left, bold: true);
@@ -35,12 +35,23 @@ public static class InfoPanel
         book.Caption(e, "HowToPlayText", "HowToPlayText", how.gameObject, TopLeft, new Vector2(20, 54), new Vector2(480, 200), 21, TextAlign.Left, wrap: true);
 
         var credits = Box(e, "CreditsBox", panel, TopRight, new Vector2(-30, 100), new Vector2(440, 320), new Color(0, 0, 0, 60));
-        book.Caption(e, "Credits", "Credits", credits.gameObject, TopLeft, new Vector2(20, 14), new Vector2(400, 36), 26, TextAlign.Left, Heading, bold: true);
-        book.Named_(e, "Developer", credits.gameObject, TopLeft, new Vector2(20, 56), new Vector2(400, 56), 21, TextAlign.Left, wrap: true);
-        book.Named_(e, "Tester", credits.gameObject, TopLeft, new Vector2(20, 116), new Vector2(400, 56), 21, TextAlign.Left, wrap: true);
-        book.Named_(e, "Contact", credits.gameObject, TopLeft, new Vector2(20, 190), new Vector2(400, 36), 26, TextAlign.Left, Heading, bold: true);
-        book.Named_(e, "Mail", credits.gameObject, TopLeft, new Vector2(20, 232), new Vector2(400, 32), 21, TextAlign.Left);
-        book.Named_(e, "Website", credits.gameObject, TopLeft, new Vector2(20, 272), new Vector2(400, 32), 21, TextAlign.Left);
+        book.Caption(e, "Credits", "Credits", credits.gameObject, TopLeft, new Vector2(20, 12), new Vector2(400, 36), 26, TextAlign.Left, Heading, bold: true);
+        book.Named_(e, "Developer", credits.gameObject, TopLeft, new Vector2(20, 50), new Vector2(400, 48), 20, TextAlign.Left, wrap: true);
+        book.Named_(e, "Tester", credits.gameObject, TopLeft, new Vector2(20, 98), new Vector2(400, 48), 20, TextAlign.Left, wrap: true);
+        book.Named_(e, "Contact", credits.gameObject, TopLeft, new Vector2(20, 152), new Vector2(400, 34), 26, TextAlign.Left, Heading, bold: true);
+        // Each contact opens its page or the mail program; the two with an address show it.
+        var c = credits.gameObject;
+        ContactButton(e, "Bt_Mail", c, new Vector2(20, 192), new Vector2(400, 36), contacts.ButtonMail, g => book.Named_(e, "Mail", g, Centre, Vector2.Zero, new Vector2(380, 32), 19));
+        ContactButton(e, "Bt_Site", c, new Vector2(20, 234), new Vector2(400, 36), contacts.ButtonSite, g => book.Named_(e, "Website", g, Centre, Vector2.Zero, new Vector2(380, 32), 19));
+        ContactButton(e, "Bt_Videos", c, new Vector2(20, 276), new Vector2(128, 34), contacts.ButtonYT, g => book.Caption(e, "Bt_Videos_Text", "ContactVideos", g, Centre, Vector2.Zero, new Vector2(120, 30), 18));
+        ContactButton(e, "Bt_Assets", c, new Vector2(156, 276), new Vector2(128, 34), contacts.ButtonAsset, g => book.Caption(e, "Bt_Assets_Text", "ContactAssets", g, Centre, Vector2.Zero, new Vector2(120, 30), 18));
+        ContactButton(e, "Bt_Donate", c, new Vector2(292, 276), new Vector2(128, 34), contacts.Don, g => book.Caption(e, "Bt_Donate_Text", "ContactDonate", g, Centre, Vector2.Zero, new Vector2(120, 30), 18));
         return new OverlayParts(panel, back);
+    }
+
+    static void ContactButton(Engine e, string name, GameObject parent, Vector2 offset, Vector2 size, Action click, Func<GameObject, Label> caption)
+    {
+        var b = Btn(e, name, parent, "", TopLeft, offset, size, new Color(255, 255, 255, 28), click);
+        caption(b.gameObject);
     }
 }

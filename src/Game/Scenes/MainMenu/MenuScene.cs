@@ -21,18 +21,49 @@ public static class MenuScene
         var canvas = e.Create("Canvas");
         var ui = canvas.Add<Ui>();
         var start = StartPanel.Build(e, canvas, ui, book);
-        var info = InfoPanel.Build(e, canvas, ui, book);
+        var contacts = canvas.Add<Contacts>();
+        var info = InfoPanel.Build(e, canvas, ui, book, contacts);
         var news = NewsPanel.Build(e, canvas, ui, book);
         var win = WinPanel.Build(e, canvas, ui, book);
         var shop = ShopPanel.Build(e, canvas, ui, book);
         var settings = SettingsPanel.Build(e, canvas, ui, book);
         var exit = ExitPanel.Build(e, canvas, ui, book);
-        var music = e.Create("Music", canvas);
-        music.Add<AudioSource>(a => { a.clip = "music_menu"; a.loop = true; a.playOnAwake = true; a.volume = 0.5f; });
+        var music = Music(e, canvas, out var sound);
+        start.Play.OnClick(sound.PressStart);
         Wire(ui, book, start, info, news, win, shop, settings, exit, music);
+        WireDeployment(contacts, canvas.Add<AdManager>(), setup.Deployment);
         ui.WebUrl = setup.Online.WebUrl;
         ui.PrivateCode = setup.Online.PrivateCode;
         ui.PublicCode = setup.Online.PublicCode;
+    }
+
+    /// <summary>
+    /// The menu's sound, switched as one by the sound setting: the menu's music, and the game's,
+    /// which takes over when play is pressed.
+    /// </summary>
+    static GameObject Music(Engine e, GameObject canvas, out SoundManager sound)
+    {
+        var music = e.Create("Music", canvas);
+        var menu = e.Create("MenuMusic", music);
+        menu.Add<AudioSource>(a => { a.clip = "music_menu"; a.loop = true; a.playOnAwake = true; a.volume = 0.5f; });
+        var game = e.Create("GameMusic", music);
+        game.Add<AudioSource>(a => { a.clip = "music_run"; a.loop = true; a.playOnAwake = true; a.volume = 0.5f; });
+        game.SetActive(false);
+        sound = music.Add<SoundManager>();
+        sound.SoundMenu = menu;
+        sound.SoundGame = game;
+        return music;
+    }
+
+    static void WireDeployment(Contacts contacts, AdManager ads, DeploymentSettings d)
+    {
+        contacts.youtube = d.Youtube;
+        contacts.site = d.Site;
+        contacts.assetStore = d.AssetStore;
+        contacts.mail = d.Mail;
+        contacts.donate = d.Donate;
+        ads.bannerId = d.BannerId;
+        ads.videoId = d.VideoId;
     }
 
     /// <summary>Assigns every field the menu's components need, from what the part builders made.</summary>
