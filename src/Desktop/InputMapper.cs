@@ -37,6 +37,11 @@ public sealed class InputMapper
         list.Add((KeyboardKey.Right, "right", "d"));
         list.Add((KeyboardKey.Up, "up", "w"));
         list.Add((KeyboardKey.Down, "down", "s"));
+        // Paging through a list of rows.
+        list.Add((KeyboardKey.PageUp, "pageup", null));
+        list.Add((KeyboardKey.PageDown, "pagedown", null));
+        list.Add((KeyboardKey.Home, "home", null));
+        list.Add((KeyboardKey.End, "end", null));
         return list.ToArray();
     }
 
@@ -77,13 +82,16 @@ public sealed class InputMapper
     void FeedGamepad()
     {
         if (!Raylib.IsGamepadAvailable(0)) return;
-        // The d-pad is the arrows (which steer a run as the letters do); A presses, the right shoulder is Tab, B is back.
+        // The d-pad is the arrows (which steer a run as the letters do); A presses, the right shoulder is Tab,
+        // the triggers page through a list, B is back.
         Pad(GamepadButton.LeftFaceLeft, "left"); Pad(GamepadButton.LeftFaceLeft, "a");
         Pad(GamepadButton.LeftFaceRight, "right"); Pad(GamepadButton.LeftFaceRight, "d");
         Pad(GamepadButton.LeftFaceUp, "up"); Pad(GamepadButton.LeftFaceUp, "w");
         Pad(GamepadButton.LeftFaceDown, "down"); Pad(GamepadButton.LeftFaceDown, "s");
         Pad(GamepadButton.RightFaceDown, "enter");
         Pad(GamepadButton.RightTrigger1, "tab");
+        Pad(GamepadButton.LeftTrigger2, "pageup");
+        Pad(GamepadButton.RightTrigger2, "pagedown");
         Pad(GamepadButton.RightFaceRight, "escape");
         Pad(GamepadButton.MiddleRight, "escape");
     }

@@ -87,6 +87,32 @@ public sealed class LeaderBoardScreenTests : IDisposable
     }
 
     [Fact]
+    public void PageKeysScrollTheRowsThatAreNotControls()
+    {
+        Fill(25);
+        var host = Open();
+        Settle(host, 10);
+        host.Click("LoadMore");
+        Settle(host, 20);
+        var list = host.Engine.FindComponent<ScrollView>()!;
+        float page = list.Rect.H * 0.8f, max = list.ContentHeight - list.Rect.H;
+        Assert.True(max > page, "the fixture needs more than a page of rows");
+        Assert.Equal(0, list.Scroll);
+
+        host.PressKey("pagedown").Step();
+        Assert.Equal(page, list.Scroll, 3);
+        host.PressKey("end").Step();
+        Assert.Equal(max, list.Scroll, 3);
+        host.PressKey("pagedown").Step();
+        Assert.Equal(max, list.Scroll, 3);
+        host.PressKey("pageup").Step();
+        Assert.Equal(max - page, list.Scroll, 3);
+        host.PressKey("home").Step();
+        Assert.Equal(0, list.Scroll);
+        Assert.Equal(LeaderBoardScene.Name, host.Engine.SceneName);
+    }
+
+    [Fact]
     public void TheKeyboardAloneLoadsMoreAndGoesBack()
     {
         Fill(25);

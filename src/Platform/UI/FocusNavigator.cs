@@ -49,6 +49,7 @@ public sealed class FocusNavigator
     internal void Process(InputState input)
     {
         if (!Enabled) return;
+        Page(input);
         bool arrows = ArrowKeys && (input.GetKeyDown("right") || input.GetKeyDown("left") || input.GetKeyDown("down") || input.GetKeyDown("up"));
         bool navigating = arrows || input.GetKeyDown("tab") || input.GetKeyDown("enter") || input.GetKeyDown("space");
         if (!navigating && Focused == null) return;
@@ -67,6 +68,35 @@ public sealed class FocusNavigator
             if (Focused != null) Press(Focused);
             else Move(1);
         }
+    }
+
+    /// <summary>
+    /// Page Up / Page Down move a scrolling list by most of its height, Home and End to its ends,
+    /// so a list of rows that are not controls (the leaderboard) can be read without a mouse.
+    /// The list is the focused control's, else the one under the pointer, else the first shown.
+    /// </summary>
+    void Page(InputState input)
+    {
+        bool up = input.GetKeyDown("pageup"), down = input.GetKeyDown("pagedown"), home = input.GetKeyDown("home"), end = input.GetKeyDown("end");
+        if (!(up || down || home || end) || engine.Ui.TypingField != null) return;
+        engine.Ui.RefreshLayout();
+        var list = PagedList(input);
+        if (list == null) return;
+        if (home) list.Scroll = 0;
+        else if (end) list.Scroll = float.MaxValue;
+        else list.Scroll += (down ? 1 : -1) * list.Rect.H * 0.8f;
+        list.Clamp();
+        engine.Ui.RefreshLayout();
+    }
+
+    ScrollView? PagedList(InputState input)
+    {
+        if (Focused != null && EnclosingList(Focused) is ScrollView mine) return mine;
+        for (var w = engine.Ui.HitTest(engine.Ui.ToCanvas(input.mousePosition)); w != null; w = w.ParentWidget())
+            if (w is ScrollView under) return under;
+        foreach (var w in engine.Ui.DrawOrder)
+            if (w is ScrollView sv && sv.isActiveAndEnabled && engine.Ui.HitTest(sv.Rect.Center) is Widget hit && IsWithin(hit, sv)) return sv;
+        return null;
     }
 
     /// <summary>The controls that can take the focus now, in reading order (rows top to bottom, then left to right).</summary>
