@@ -38,7 +38,12 @@ public sealed class TutorialTests
         Assert.Equal(1, Manager(m).Step);
         Assert.True(m.Shown("Step2"));
         Assert.False(m.Shown("Step1") || m.Shown("Step3"));
-        WaitForClip(m).Click("Bt_TutorialContinue");
+        WaitForClip(m);
+        Assert.True(m.Shown("Text2"));
+        Assert.False(m.Shown("Text1") || m.Shown("Text3"));
+        // A mouse player gets no focus ring put on them.
+        Assert.Null(m.Host.Engine.Ui.Navigation.Focused);
+        m.Click("Bt_TutorialContinue");
         Assert.Equal(2, Manager(m).Step);
         Assert.True(m.Shown("Step3") && m.Host.Get<VideoPlayer>("Step3").clip == "tutorial_dangers");
         WaitForClip(m).Click("Bt_TutorialContinue").Step();
@@ -128,5 +133,9 @@ public sealed class TutorialTests
         m.Key("enter");
         Assert.Equal(2, Manager(m).Step);
         Assert.Equal("Tutorial", m.Scene);
+        // Once given back, the focus is the player's again: Tab moves it on.
+        WaitForClip(m).Step();
+        m.Key("tab");
+        Assert.NotEqual("Bt_TutorialContinue", nav.Focused?.gameObject.name);
     }
 }
