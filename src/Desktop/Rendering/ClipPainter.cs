@@ -20,8 +20,8 @@ static class ClipPainter
     readonly record struct Move(float At, int Lane);
 
     static readonly Move[] LanesPath = { new(0, 0), new(0.9f, -1), new(2.1f, 0), new(3.1f, 1), new(4.3f, 2) };
-    static readonly Move[] PickupsPath = { new(0, 0), new(2.6f, -1), new(4.4f, 0) };
-    static readonly Move[] DangersPath = { new(0, 0), new(1.0f, 1), new(3.2f, 0) };
+    static readonly Move[] PickupsPath = { new(0, 0), new(3.3f, -1), new(4.6f, 0) };
+    static readonly Move[] DangersPath = { new(0, 0), new(1.0f, 1), new(4.8f, 0) };
 
     public static void Draw(string clip, float t, Rectangle frame, float alpha, float scale)
     {
@@ -90,6 +90,13 @@ static class ClipPainter
         return y > track.Y + track.Height ? null : y;
     }
 
+    /// <summary>When something that came down from the top at <paramref name="appear"/> reaches the runner's line, less a reach.</summary>
+    static float Meets(Rectangle track, float appear, float speed, float reach) =>
+        appear + (RunnerY(track) - reach - track.Y) / (speed * track.Height);
+
+    /// <summary>Whether the runner stands in the lane when something in it reaches them.</summary>
+    static bool Caught(Move[] path, float at, int lane) => MathF.Abs(LaneAt(path, at) - lane) < 0.5f;
+
     static void Key(Rectangle frame, bool left, bool lit, float alpha, float scale)
     {
         float s = frame.Height * 0.13f;
@@ -116,34 +123,35 @@ static class ClipPainter
         DrawRunner(track, laneW, lane, alpha * (1 - fall), 1 - 0.7f * fall);
     }
 
+    const float PickupSpeed = 0.45f, ObstacleSpeed = 0.42f;
+
     static void Pickups(Rectangle track, float laneW, float t, float alpha, float scale)
     {
         float lane = LaneAt(PickupsPath, t);
-        float runnerY = RunnerY(track);
-        // A trail of coins down the centre, taken as the runner passes; then an energy cell on the left.
+        // A trail of coins down the centre, each taken as it reaches the runner; then an energy cell on the left.
         int taken = 0;
         for (int i = 0; i < 5; i++)
         {
-            float? y = Falling(track, t, 0.2f + i * 0.35f, 0.45f);
-            if (y is not float cy) { if (t > 0.2f + i * 0.35f) taken++; continue; }
-            if (cy >= runnerY - laneW * 0.2f && MathF.Abs(lane) < 0.5f) { taken++; continue; }
+            float appear = 0.2f + i * 0.3f, meets = Meets(track, appear, PickupSpeed, laneW * 0.2f);
+            if (t >= meets && Caught(PickupsPath, meets, 0)) { taken++; continue; }
+            if (Falling(track, t, appear, PickupSpeed) is not float cy) continue;
             float s = laneW * 0.34f;
             ShapePainter.Fill(ImageShape.Coin, new Rectangle(LaneX(track, laneW, 0) - s / 2, cy - s / 2, s, s), A(CoinC, alpha), scale);
         }
-        bool charged = false;
-        float? ey = Falling(track, t, 1.6f, 0.45f);
-        if (ey is float e && !(e >= runnerY - laneW * 0.2f && lane < -0.5f))
+        const float cellAppear = 1.95f;
+        float cellMeets = Meets(track, cellAppear, PickupSpeed, laneW * 0.2f);
+        bool charged = t >= cellMeets && Caught(PickupsPath, cellMeets, -1);
+        if (!charged && Falling(track, t, cellAppear, PickupSpeed) is float e)
         {
             float s = laneW * 0.42f;
             var r = new Rectangle(LaneX(track, laneW, -1) - s / 2, e - s / 2, s, s);
             Raylib.DrawRectangleRounded(r, 0.35f, 6, A(new RlColor(20, 60, 80, 255), alpha));
             ShapePainter.Fill(ImageShape.Bolt, new Rectangle(r.X + s * 0.2f, r.Y + s * 0.15f, s * 0.6f, s * 0.7f), A(Energy, alpha), scale);
         }
-        else if (t > 1.6f) charged = true;
         DrawRunner(track, laneW, lane, alpha);
 
-        // The energy bar drains, and fills again with the cell; the coins line up beside it.
-        float level = charged ? 1f - 0.08f * (t - 4.2f) : 0.55f - 0.07f * t;
+        // The energy bar drains, and fills again with the cell; the coins taken line up on the left.
+        float level = charged ? 1f - 0.08f * (t - cellMeets) : 0.55f - 0.07f * t;
         var bar = new Rectangle(track.X + track.Width + laneW * 0.35f, track.Y + track.Height * 0.1f, laneW * 0.22f, track.Height * 0.6f);
         Raylib.DrawRectangleRounded(bar, 0.5f, 6, A(new RlColor(0, 0, 0, 120), alpha));
         float h = bar.Height * Math.Clamp(level, 0.05f, 1);
@@ -153,31 +161,34 @@ static class ClipPainter
             ShapePainter.Fill(ImageShape.Coin, new Rectangle(track.X - laneW * 0.6f, track.Y + track.Height * 0.1f + i * cs * 1.2f, cs, cs), A(CoinC, alpha), scale);
     }
 
+    // The first obstacle is dodged by a step to the right; the next pair comes down both edge lanes and one is run into.
+    static readonly (float Appear, int Lane)[] Blocks = { (0.1f, 0), (2.3f, 1), (2.3f, -1) };
+
     static void Dangers(Rectangle track, float laneW, float t, float alpha, float scale)
     {
         float lane = LaneAt(DangersPath, t);
-        float runnerY = RunnerY(track);
-        bool hit = false;
-        // The first obstacle is dodged; the second, two seconds on, is run into.
-        (float appear, int lane)[] blocks = { (0.1f, 0), (2.3f, 1), (2.3f, -1) };
-        foreach (var (appear, l) in blocks)
+        float hitAt = float.MaxValue;
+        foreach (var (appear, l) in Blocks)
         {
-            float? y = Falling(track, t, appear, 0.42f);
-            if (y is not float by) continue;
-            if (by >= runnerY - laneW * 0.3f && MathF.Abs(lane - l) < 0.5f) { hit = true; continue; }
+            float meets = Meets(track, appear, ObstacleSpeed, laneW * 0.3f);
+            if (Caught(DangersPath, meets, l))
+            {
+                hitAt = MathF.Min(hitAt, meets);
+                if (t >= meets) continue;
+            }
+            if (Falling(track, t, appear, ObstacleSpeed) is not float by) continue;
             float s = laneW * 0.7f;
             Raylib.DrawRectangleRounded(new Rectangle(LaneX(track, laneW, l) - s / 2, by - s * 0.35f, s, s * 0.7f), 0.2f, 6, A(Obstacle, alpha));
         }
-        // Once hit, the loss stays on the hearts for the rest of the clip.
-        float hitAt = 2.3f + (RunnerY(track) - laneW * 0.3f - track.Y) / (0.42f * track.Height);
-        bool lost = hit || t >= hitAt;
-        float flash = t >= hitAt && t < hitAt + 0.5f ? 1 - (t - hitAt) / 0.5f : 0;
+        bool lost = t >= hitAt;
+        float flash = lost && t < hitAt + 0.5f ? 1 - (t - hitAt) / 0.5f : 0;
         DrawRunner(track, laneW, lane, alpha);
         if (flash > 0)
-            Raylib.DrawCircleV(new Vector2(LaneX(track, laneW, lane), runnerY), laneW * 0.5f, A(new RlColor(255, 80, 80, (int)(160 * flash)), alpha));
+            Raylib.DrawCircleV(new Vector2(LaneX(track, laneW, lane), RunnerY(track)), laneW * 0.5f, A(new RlColor(255, 80, 80, (int)(160 * flash)), alpha));
         float hs = laneW * 0.3f;
         for (int i = 0; i < 3; i++)
         {
+            // The life lost stays lost for the rest of the clip.
             bool gone = lost && i == 2;
             ShapePainter.Fill(ImageShape.Heart, new Rectangle(track.X - laneW * 0.65f, track.Y + track.Height * 0.1f + i * hs * 1.3f, hs, hs),
                 A(gone ? new RlColor(255, 255, 255, 50) : Heart, alpha), scale);
