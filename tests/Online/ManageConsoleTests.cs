@@ -86,6 +86,56 @@ public sealed class ManageConsoleTests : IDisposable
     }
 
     [Theory]
+    // Names and texts that would reach another route, another entry or the query unescaped.
+    [InlineData("ann/../delete?x=1", "plain pass/1")]
+    [InlineData("o'neil #2", "%2E.$")]
+    [InlineData("x?re=1&text=y", "a b")]
+    public void AGiftKeepsTheEntrysNameScoreAndTextExactly(string name, string text)
+    {
+        board.Add(name, 120, 0, text);
+        board.Add("other", 90, 0, secret.Value);
+        var (host, _) = Open();
+        Fill(host, "GiocatoreSet", name);
+        Fill(host, "MoneteSet", "-5");
+        Run(host, "Bt_Set", s => s.Contains("gift of -5"));
+        var entry = board.Entry(name)!.Value;
+        Assert.Equal((name, 120, -5, text), (entry.Name, entry.Score, entry.Seconds, entry.Text));
+        Assert.Equal(0, board.Entry("other")!.Value.Seconds);
+        Assert.Equal(2, EntryLine.Lines(board.Send(OnlineRequests.Board(board.Online))).Count);
+    }
+
+    [Fact]
+    public void AGiftThatMeetsARisenScoreIsNotReportedAsWritten()
+    {
+        board.Add("sam", 300, 0, secret.Value);
+        // The player's run uploads a new record between the console's read and its write.
+        using var client = new HttpWebClient();
+        var racing = new BeforeSend(client, url =>
+        {
+            if (url.Contains("/add/", StringComparison.Ordinal)) board.Add("sam", 400, 0, secret.Value);
+        });
+        var (host, _) = Open(racing);
+        Fill(host, "GiocatoreSet", "sam");
+        Fill(host, "MoneteSet", "50");
+        Run(host, "Bt_Set", Settled);
+        Assert.Equal("The entry of \"sam\" changed meanwhile (score 400, gift 0); the gift was not written. Give it again.", Status(host));
+        var entry = board.Entry("sam")!.Value;
+        Assert.Equal((400, 0, secret.Value), (entry.Score, entry.Seconds, entry.Text));
+    }
+
+    /// <summary>The real client, with something done before each request goes out (a race caused on purpose).</summary>
+    sealed class BeforeSend(IWebClient inner, Action<string> before) : IWebClient
+    {
+        public WebRequest Get(string url)
+        {
+            before(url);
+            return inner.Get(url);
+        }
+
+        public string EscapeUrl(string s) => inner.EscapeUrl(s);
+    }
+
+    [Theory]
     // input, typed, button -> name, score, position label
     [InlineData("GiocatoreGet", "cat", "Bt_GetByUSername", "cat", "300", "3")]
     [InlineData("GiocatoreGet", "ann", "Bt_GetByUSername", "ann", "500", "1")]

@@ -219,6 +219,21 @@ public sealed class Manage : Behaviour
             Status("The gift for \"" + username + "\" was not written: " + Reason(req));
             yield break;
         }
+        // The service keeps a higher score it received meanwhile (a run just ended) and then takes
+        // no gift either, yet answers OK: the entry itself says whether the gift is there.
+        var check = Engine.Web.Get(OnlineRequests.Get(Online, username));
+        yield return check;
+        if (check.error.Length > 0 || !EntryLine.TryFirst(check.text, out var after))
+        {
+            Status("The gift for \"" + username + "\" was sent, but the entry could not be read back to confirm it.");
+            yield break;
+        }
+        if (after.Seconds != seconds)
+        {
+            Status("The entry of \"" + username + "\" changed meanwhile (score " + Number(after.Score) + ", gift " + Number(after.Seconds)
+                + "); the gift was not written. Give it again.");
+            yield break;
+        }
         Status("\"" + username + "\" now has a gift of " + coin + " coins"
             + (before is int was && was != 0 ? " (it was " + Number(was) + ")" : "") + ", credited at the player's next start.");
     }

@@ -71,7 +71,7 @@ public static class ManageScene
         var byNameField = Input(e, "GiocatoreGet", card, new Vector2(Pad, 90), 380, 64, "name on the board");
         var byName = Btn(e, "Bt_GetByUSername", card, "Find", TopLeft, new Vector2(420, 90), new Vector2(156, 52), Neutral, icon: ImageShape.ArrowRight, fontSize: 24, pivot: TopLeft);
         Caption(e, "CaptionGetPosition", card, "Position (1 is the best)", new Vector2(Pad, 152), 380);
-        var byPositionField = Input(e, "PositionGet", card, new Vector2(Pad, 180), 380, 9, "1");
+        var byPositionField = Input(e, "PositionGet", card, new Vector2(Pad, 180), 380, 9, "number");
         var byPosition = Btn(e, "Bt_GetByPOsition", card, "Find", TopLeft, new Vector2(420, 180), new Vector2(156, 52), Neutral, icon: ImageShape.ArrowRight, fontSize: 24, pivot: TopLeft);
 
         Box(e, "EntryRule", card, TopLeft, new Vector2(Pad, 252), new Vector2(552, 2), new Color(255, 255, 255, 40), ImageShape.Rectangle);
@@ -100,7 +100,7 @@ public static class ManageScene
         Caption(e, "CaptionSetName", card, "User name", new Vector2(Pad, 62), 360);
         var user = Input(e, "GiocatoreSet", card, new Vector2(Pad, 90), 360, 64, "who receives them");
         Caption(e, "CaptionSetCoins", card, "Coins", new Vector2(400, 62), 184);
-        var coins = Input(e, "MoneteSet", card, new Vector2(400, 90), 184, 11, "50");
+        var coins = Input(e, "MoneteSet", card, new Vector2(400, 90), 184, 11, "amount");
         Text(e, "GiftNote", card, "Replaces the entry's gift; the player's next start credits it.", TopLeft, new Vector2(Pad, 148), new Vector2(560, 24), 18, TextAlign.Left, Muted, pivot: TopLeft);
         var give = Btn(e, "Bt_Set", card, "Give coins", TopLeft, new Vector2(Pad, 180), new Vector2(560, 48), Good, fontSize: 24, pivot: TopLeft);
         return new GiftParts(user.gameObject, user, coins, give);
