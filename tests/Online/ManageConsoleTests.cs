@@ -26,9 +26,9 @@ public sealed class ManageConsoleTests : IDisposable
     }
 
     /// <summary>Opens the shipped console, with every request it sends counted.</summary>
-    (HeadlessHost host, CountingWeb web) Open(IWebClient? web = null)
+    (HeadlessHost host, CountingWeb web) Open(IWebClient? web = null, OnlineSettings? online = null)
     {
-        var host = new HeadlessHost(GameScenes.Create(board.Setup), prefs);
+        var host = new HeadlessHost(GameScenes.Create(new GameSetup { Online = online ?? board.Online }), prefs);
         hosts.Add(host);
         var counting = new CountingWeb(web ?? host.Engine.Web);
         host.Engine.Web = counting;
@@ -329,6 +329,29 @@ public sealed class ManageConsoleTests : IDisposable
         Run(host, "Bt_Set", Settled);
         Assert.Equal("The answer is not an entry line (name|score|seconds|text|date|position); no gift was written.", Status(host));
         Assert.Equal(0, web.Count("/add/"));
+    }
+
+    [Theory]
+    [InlineData("read", "Bt_GetByUSername", "The look-up failed: wrong read code")]
+    [InlineData("read", "Bt_BackUp", "The backup's read failed: wrong read code")]
+    [InlineData("read", "Bt_Set", "The gift's read failed: wrong read code")]
+    [InlineData("write", "Bt_Set", "The gift for \"sam\" was not written: wrong write code")]
+    public void AWrongCodeIsRefusedOnceAndSaidSo(string code, string button, string message)
+    {
+        board.Add("sam", 300, 0, secret.Value);
+        var online = code == "read" ? board.Online with { PublicCode = new string('0', 24) } : board.Online with { PrivateCode = new string('A', 44) };
+        var (host, web) = Open(online: online);
+        Fill(host, "GiocatoreGet", "sam");
+        Fill(host, "GiocatoreSet", "sam");
+        Fill(host, "MoneteSet", "50");
+        Fill(host, "PosTextObj", backups.Path + Path.DirectorySeparatorChar);
+        Fill(host, "NameObj", "board");
+        Run(host, button, s => s.StartsWith(message, StringComparison.Ordinal));
+        // A refusal would be refused again: it is not repeated.
+        OnlineBoard.StepFor(host, 1.5);
+        Assert.Equal(code == "write" ? 2 : 1, web.Sent.Count);
+        Assert.Equal(0, board.Entry("sam")!.Value.Seconds);
+        Assert.False(File.Exists(backups.File("board.txt")));
     }
 
     [Fact]
