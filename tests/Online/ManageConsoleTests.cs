@@ -90,6 +90,7 @@ public sealed class ManageConsoleTests : IDisposable
     [InlineData("ann/../delete?x=1", "plain pass/1")]
     [InlineData("o'neil #2", "%2E.$")]
     [InlineData("x?re=1&text=y", "a b")]
+    [InlineData(" padded name ", "t")]
     public void AGiftKeepsTheEntrysNameScoreAndTextExactly(string name, string text)
     {
         board.Add(name, 120, 0, text);

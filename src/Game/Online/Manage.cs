@@ -48,6 +48,8 @@ public sealed class Manage : Behaviour
     OnlineSettings Online => new(WebUrl, PrivateCode, PublicCode);
 
     static InputField? Field(GameObject? o) => o?.GetComponent<InputField>();
+    // A name is taken exactly as typed (spaces belong to it); a number or a file name is trimmed.
+    static string NameOf(InputField? f) => f?.text ?? "";
     static string TextOf(InputField? f) => f?.text.Trim() ?? "";
     static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
 
@@ -84,7 +86,7 @@ public sealed class Manage : Behaviour
     public IEnumerator DownloadScore()
     {
         Log("IsDownloading");
-        string name = TextOf(GiocatoreGet);
+        string name = NameOf(GiocatoreGet);
         if (name.Length == 0)
         {
             Status("Type a user name to look up.");
@@ -158,7 +160,7 @@ public sealed class Manage : Behaviour
     public IEnumerator DownloadHisScore()
     {
         Log("IsDownloading");
-        string name = TextOf(GiocatoreSet);
+        string name = NameOf(GiocatoreSet);
         if (name.Length == 0)
         {
             Status("Type the user name that receives the gift.");
