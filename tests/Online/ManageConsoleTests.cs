@@ -160,6 +160,19 @@ public sealed class ManageConsoleTests : IDisposable
     }
 
     [Theory]
+    [InlineData("GiocatoreGet", "bob", "Entry of \"bob\".")]
+    [InlineData("PositionGet", "1", "Entry at position 1.")]
+    public void EnterInAFieldRunsItsOperation(string input, string typed, string status)
+    {
+        board.Add("bob", 400, 0, secret.Value);
+        var (host, _) = Open();
+        Fill(host, input, typed);
+        host.PressKey("enter").Step();
+        Assert.True(OnlineBoard.StepUntil(host, () => Status(host) == status), Status(host));
+        Assert.Equal("bob", Shown(host, "Username"));
+    }
+
+    [Theory]
     [InlineData("hash")]
     [InlineData("plain")]
     public void TheTextAreaShowsWhatTheEntryHoldsButNeverASecretInTheClear(string kind)

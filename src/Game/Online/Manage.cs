@@ -67,6 +67,12 @@ public sealed class Manage : Behaviour
     protected override void Update()
     {
         if (Field(PosTextObj) is { } folder) postext = folder.text;
+        // Enter in a field runs that field's operation, as its button does.
+        if (!Input.GetKeyDown("enter")) return;
+        if (GiocatoreGet is { IsFocused: true }) GetByUSername();
+        else if (PositionGet is { IsFocused: true }) GetByPOsition();
+        else if (GiocatoreSet is { IsFocused: true } || MoneteSet is { IsFocused: true }) Set();
+        else if (Field(PosTextObj) is { IsFocused: true } || nome is { IsFocused: true }) BackUp();
     }
 
     // ------------------------------------------------------------------ look-ups
