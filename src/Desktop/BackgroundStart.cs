@@ -50,7 +50,7 @@ public sealed class BackgroundStart : IDisposable
         try
         {
             // A headless run records no profile: it would be a thin one for the window's next start.
-            JitWarmUp.Start(options.Headless ? null : dataDir, options.Scene ?? GameScenes.First, firstPicture);
+            JitWarmUp.Start(options.Headless ? null : dataDir, options.StartScene, firstPicture);
             log.OpenFile(Path.Combine(dataDir, "trilane.log"));
             if (lockProblem != null) log.Write($"the data folder {dataDir} cannot be locked ({lockProblem}); a second copy of the game would not be stopped");
             // The fonts rasterise on worker threads until the window can take them.
@@ -74,9 +74,13 @@ public sealed class BackgroundStart : IDisposable
                 // The game reads pages of the board, never the whole of it: a peer that sends
                 // more than this is refused long before it could fill the memory.
                 // Requests made while the game's own service starts wait for it.
-                Web = new HttpWebClient { MaxAnswerBytes = Program.GameAnswerBytes, SendAfter = leaderboard.Started },
+                // The maintenance console reads the whole board for its backup, so it keeps the
+                // client's own, larger cap.
+                Web = options.MaintenanceConsole
+                    ? new HttpWebClient { SendAfter = leaderboard.Started }
+                    : new HttpWebClient { MaxAnswerBytes = Program.GameAnswerBytes, SendAfter = leaderboard.Started },
             };
-            made.LoadSceneNow(options.Scene ?? GameScenes.First);
+            made.LoadSceneNow(options.StartScene);
             StartupMarks.Mark("scene");
             engine.SetResult(made);
         }

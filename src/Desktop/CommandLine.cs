@@ -22,7 +22,12 @@ public sealed record CommandLineOptions
     public bool Stats { get; init; }
     /// <summary>The leaderboard service to use (its base address) instead of the embedded one.</summary>
     public string? Leaderboard { get; init; }
+    /// <summary>Open the leaderboard maintenance console instead of the game.</summary>
+    public bool MaintenanceConsole { get; init; }
     public bool Help { get; init; }
+
+    /// <summary>The scene the program opens: the console, the named scene, or the start screen.</summary>
+    public string StartScene => MaintenanceConsole ? Trilane.Game.Scenes.Manage.ManageScene.Name : Scene ?? Trilane.Game.Scenes.GameScenes.First;
 }
 
 /// <summary>A key pressed and released during one frame of a scripted run.</summary>
@@ -55,6 +60,9 @@ public static class CommandLine
                                 summary (median, p99, max, missed 60 Hz slots) at exit
           --leaderboard URL     use the leaderboard service at URL (http://host:port)
                                 instead of the one the game runs itself
+          --console             open the leaderboard maintenance console (look up
+                                entries, give coins, back the board up) on the
+                                game's own board or the one --leaderboard names
           --help                show this text
         """;
 
@@ -84,6 +92,9 @@ public static class CommandLine
                     break;
                 case "--stats":
                     o = o with { Stats = true };
+                    break;
+                case "--console":
+                    o = o with { MaintenanceConsole = true };
                     break;
                 case "--press":
                 {
@@ -153,6 +164,7 @@ public static class CommandLine
         }
         if (o.Help) return new CommandLineResult(o, null);
         if (o.Headless && o.Screenshot != null) return Fail("--screenshot needs a window; it cannot be used with --headless");
+        if (o.MaintenanceConsole && o.Scene != null) return Fail("--console opens the maintenance console; it cannot be used with --scene");
         if (o.Scene != null && !sceneNames.Contains(o.Scene, StringComparer.Ordinal))
             return Fail($"unknown scene \"{o.Scene}\" (scenes: {string.Join(", ", sceneNames)})");
         return new CommandLineResult(o, null);

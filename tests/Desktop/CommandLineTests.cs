@@ -49,6 +49,24 @@ public class CommandLineTests
         Assert.Equal(new[] { new ScriptedPress(150, "escape"), new ScriptedPress(10, "d"), new ScriptedPress(10, "a") }, o.Presses);
     }
 
+    [Theory]
+    [InlineData("--console", null)]
+    [InlineData("--console --leaderboard http://10.0.0.5:5080/lb/", "http://10.0.0.5:5080/lb/")]
+    [InlineData("--headless --frames 30 --console", null)]
+    public void TheConsoleOpensTheMaintenanceScene(string line, string? leaderboard)
+    {
+        var o = Parse(line).Options!;
+        Assert.True(o.MaintenanceConsole);
+        Assert.Equal(Trilane.Game.Scenes.Manage.ManageScene.Name, o.StartScene);
+        Assert.Equal(leaderboard, o.Leaderboard);
+    }
+
+    [Theory]
+    [InlineData("", "Start")]
+    [InlineData("--scene Level", "Level")]
+    public void WithoutTheConsoleTheStartSceneIsTheNamedOneOrTheStartScreen(string line, string scene) =>
+        Assert.Equal(scene, Parse(line).Options!.StartScene);
+
     [Fact]
     public void StatsParse() => Assert.True(Parse("--scene Level --stats").Options!.Stats);
 
@@ -73,6 +91,7 @@ public class CommandLineTests
     [InlineData("--press 0:d", "a frame of at least 1")]
     [InlineData("--press 12:", "--press needs FRAME:KEY")]
     [InlineData("--press x:d", "--press needs FRAME:KEY")]
+    [InlineData("--console --scene Level", "cannot be used with --scene")]
     public void BadLinesAreRefusedWithAReason(string line, string reason)
     {
         var r = Parse(line);

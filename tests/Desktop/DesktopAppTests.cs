@@ -160,6 +160,34 @@ public sealed class DesktopAppTests : IDisposable
         Assert.Contains("headless run ended after 30 frames", File.ReadAllText(Path.Combine(data, "trilane.log")));
     }
 
+    [Fact]
+    public void TheConsoleStartsHeadlessOnTheEmbeddedBoard()
+    {
+        var data = Path.Combine(temp, "console");
+        var (code, _, err) = Run("--console", "--headless", "--frames", "30", "--data-dir", data);
+        Assert.True(code == 0, $"exit code {code}: {err}");
+        var log = File.ReadAllText(Path.Combine(data, "trilane.log"));
+        Assert.Contains("headless run ended after 30 frames in scene \"Manage\"", log);
+        Assert.Contains("leaderboard: embedded service at http://127.0.0.1:", log);
+    }
+
+    [SkippableFact]
+    public void TheConsoleDrawsItsWindowAgainstANamedBoard()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: run the tests under xvfb-run -a to open a window");
+        var shot = Path.Combine(temp, "console.png");
+        var data = Path.Combine(temp, "console-window");
+        // Nothing listens there: the console still opens and its requests simply fail.
+        var (code, _, err) = Run("--console", "--leaderboard", "http://127.0.0.1:9/", "--frames", "30", "--screenshot", shot, "--data-dir", data);
+        Assert.True(code == 0, $"exit code {code}: {err}");
+        var png = PngImage.Read(File.ReadAllBytes(shot));
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        Assert.True(png.DistinctColours() > 100, $"only {png.DistinctColours()} colours");
+        var log = File.ReadAllText(Path.Combine(data, "trilane.log"));
+        Assert.Contains("leaderboard: using http://127.0.0.1:9/", log);
+        Assert.DoesNotContain("embedded service", log);
+    }
+
     [Theory]
     [InlineData("--no-such-option")]
     [InlineData("--scene", "Nowhere")]
@@ -179,6 +207,7 @@ public sealed class DesktopAppTests : IDisposable
         var (code, output, _) = Run("--help");
         Assert.Equal(0, code);
         Assert.Contains("--screenshot FILE.png", output);
+        Assert.Contains("--console", output);
     }
 
     static string DataOf(string dir, string key) =>

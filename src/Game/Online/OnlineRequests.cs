@@ -22,6 +22,10 @@ public static class OnlineRequests
     public static string Get(OnlineSettings s, string name) =>
         s.WebUrl + s.PublicCode + "/pipe-get/" + Escape(name);
 
+    /// <summary>Every entry line of the board, best first (the maintenance console's backup).</summary>
+    public static string Board(OnlineSettings s) =>
+        s.WebUrl + s.PublicCode + "/pipe-get/";
+
     public static string Range(OnlineSettings s, int first, int count) =>
         s.WebUrl + s.PublicCode + "/pipe/" + Number(first) + "/" + Number(count);
 

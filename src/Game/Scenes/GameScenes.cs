@@ -22,6 +22,7 @@ public static class GameScenes
         r.Register(LeaderBoard.LeaderBoardScene.Name, LeaderBoard.LeaderBoardScene.BuildIndex, e => LeaderBoard.LeaderBoardScene.Build(e, S()));
         r.Register(Account.AccountScene.Name, Account.AccountScene.BuildIndex, e => Account.AccountScene.Build(e, S()));
         r.Register(Tutorial.TutorialScene.Name, null, Tutorial.TutorialScene.Build);
+        r.Register(Manage.ManageScene.Name, null, e => Manage.ManageScene.Build(e, S()));
         return r;
     }
 }
