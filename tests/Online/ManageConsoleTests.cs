@@ -140,9 +140,9 @@ public sealed class ManageConsoleTests : IDisposable
     // input, typed, button -> name, score, position label
     [InlineData("GiocatoreGet", "cat", "Bt_GetByUSername", "cat", "300", "3")]
     [InlineData("GiocatoreGet", "ann", "Bt_GetByUSername", "ann", "500", "1")]
-    // A range read counts indexes from its own first line: a look-up by position shows 1.
-    [InlineData("PositionGet", "2", "Bt_GetByPOsition", "bob", "400", "1")]
-    [InlineData("PositionGet", "3", "Bt_GetByPOsition", "cat", "300", "1")]
+    // A range read counts indexes from its own first line; the console shows the board's position.
+    [InlineData("PositionGet", "2", "Bt_GetByPOsition", "bob", "400", "2")]
+    [InlineData("PositionGet", "3", "Bt_GetByPOsition", "cat", "300", "3")]
     public void ALookUpShowsTheEntrysSixFields(string input, string typed, string button, string name, string score, string position)
     {
         board.Add("ann", 500, 0, secret.Value);

@@ -120,14 +120,15 @@ public sealed class Manage : Behaviour
         yield return req;
         if (Failed(req, "The look-up")) yield break;
         if (req.text.Length == 0) Status("No entry at position " + Number(p) + ": the board is shorter.");
-        else if (Format(req.text)) Status("Entry at position " + Number(p) + ".");
+        else if (Format(req.text, p - 1)) Status("Entry at position " + Number(p) + ".");
     }
 
     /// <summary>
     /// Shows the answer's first entry line. A line with too few fields or a field that is not a
-    /// number where one belongs changes no label and says so; false then.
+    /// number where one belongs changes no label and says so; false then. <paramref name="first"/>
+    /// is the board position the answer starts at.
     /// </summary>
-    public bool Format(string _text)
+    public bool Format(string _text, int first = 0)
     {
         if (!EntryLine.TryFirst(_text, out var entry))
         {
@@ -135,8 +136,9 @@ public sealed class Manage : Behaviour
             return false;
         }
         Show(datas, entry.Date);
-        // A range read counts indexes from its own first line, so a look-up by position shows 1.
-        Show(Posizione, Number(entry.Index + 1));
+        // A range read counts indexes from its own first line: added to where the range starts,
+        // a look-up by position shows the position asked for, not always 1.
+        Show(Posizione, Number(first + entry.Index + 1));
         // The text holds the account's secret: shown in a form that gives none away.
         Show(ppassword, EntryTextView.Shown(entry.Text));
         Show(regaloMonete, Number(entry.Seconds));
