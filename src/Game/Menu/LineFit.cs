@@ -15,7 +15,7 @@ public sealed class LineFit : Behaviour
     public Widget? Row;
     public GameObject? Bullet;
     /// <summary>A letter's width as a share of the font size (a little wider than the font's average).</summary>
-    public float LetterWidth = 0.56f;
+    public float LetterWidth = 0.48f;
     public float LineHeight = 1.2f;
     /// <summary>Room above and below the text.</summary>
     public float Padding = 8;

@@ -99,7 +99,8 @@ public static class NewsPanel
     {
         var row = e.Create("Feature");
         var back = row.Add<Image>(w => { w.Size = new Vector2(RowWidth, 40); w.Color = Color.Transparent; });
-        var bullet = Box(e, "Bullet", row, TopLeft, new Vector2(12, 16), new Vector2(8, 8), Accent, ImageShape.Circle).gameObject;
+        // The bullet sits at the middle of the row, beside the text however many lines it takes.
+        var bullet = Box(e, "Bullet", row, Left, new Vector2(12, 0), new Vector2(8, 8), Accent, ImageShape.Circle).gameObject;
         var text = Text(e, "Text", row, "", Left, new Vector2(32, 0), new Vector2(RowWidth - 44, 24), 20, TextAlign.Left, Color.White);
         text.Wrap = true;
         row.Add<LineFit>(f => { f.Text = text; f.Row = back; f.Bullet = bullet; });
