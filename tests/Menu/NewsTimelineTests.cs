@@ -104,7 +104,8 @@ public sealed class NewsTimelineTests
     [InlineData("thirty characters, no date!!!!", "", true)]
     public void TheDateLineIsShownOrRefusedByItsLength(string date, string shown, bool refused)
     {
-        Assert.Equal(refused ? 30 : date.Length, date.Length);
+        // The fixtures sit at the edge: 29 characters are a date, 30 are refused.
+        Assert.Equal(refused ? 30 : date.Length == 0 ? 0 : 29, date.Length);
         using var docs = new NewsDocs(dateEn: date);
         using var m = new MenuFixture(setup: docs.Setup);
         Assert.True(Until(m, () => News(m).Feat && docs.Count(DatePath) > 0 && (News(m).Data || News(m).hasTodestroy)));
