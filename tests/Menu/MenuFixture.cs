@@ -9,7 +9,7 @@ namespace Trilane.Tests.Menu;
 /// <summary>The shipped scenes on a real store in a temporary folder, driven headlessly.</summary>
 public sealed class MenuFixture : IDisposable
 {
-    public MenuFixture(Action<IPreferences>? prefs = null, bool firstStart = false, string scene = "Game", GameSetup? setup = null)
+    public MenuFixture(Action<IPreferences>? prefs = null, bool firstStart = false, string scene = "Game", GameSetup? setup = null, IWebClient? web = null)
     {
         Prefs = TempPrefs.Create();
         if (!firstStart)
@@ -19,7 +19,9 @@ public sealed class MenuFixture : IDisposable
             Prefs.SetInt(PrefKeys.Control, 1);
         }
         prefs?.Invoke(Prefs);
-        Host = new HeadlessHost(GameScenes.Create(setup), Prefs, seed: 1).Load(scene);
+        Host = new HeadlessHost(GameScenes.Create(setup), Prefs, seed: 1);
+        if (web != null) Host.Engine.Web = web;
+        Host.Load(scene);
     }
 
     public TempPrefs Prefs { get; }

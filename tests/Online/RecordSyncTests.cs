@@ -105,7 +105,8 @@ public sealed class RecordSyncTests : IDisposable
         host.Engine.Web = web;
         host.Load("Game");
         OnlineBoard.StepFor(host, 1.5);
-        Assert.Empty(web.Sent);
+        // Nothing reaches the board; the menu's news documents are no part of it.
+        Assert.DoesNotContain(web.Sent, s => !s.url.Contains("/docs/", StringComparison.Ordinal));
         Assert.Equal(25, board.Entry("sam")!.Value.Seconds);
     }
 

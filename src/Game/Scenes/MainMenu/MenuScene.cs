@@ -30,7 +30,7 @@ public static class MenuScene
         var exit = ExitPanel.Build(e, canvas, ui, book);
         var music = Music(e, canvas, out var sound);
         start.Play.OnClick(sound.PressStart);
-        Wire(ui, book, start, info, news, win, shop, settings, exit, music);
+        Wire(ui, book, start, info, news, win, shop, settings, exit, music, setup.Online);
         WireDeployment(contacts, canvas.Add<AdManager>(), setup.Deployment);
         ui.WebUrl = setup.Online.WebUrl;
         ui.PrivateCode = setup.Online.PrivateCode;
@@ -68,7 +68,7 @@ public static class MenuScene
 
     /// <summary>Assigns every field the menu's components need, from what the part builders made.</summary>
     static void Wire(Ui ui, LabelBook book, StartParts start, OverlayParts info, NewsParts news, WinParts win,
-        ShopParts shop, SettingsParts settings, ExitParts exit, GameObject music)
+        ShopParts shop, SettingsParts settings, ExitParts exit, GameObject music, Online.OnlineSettings online)
     {
         ui.PanelStart = start.Panel;
         ui.PanelShop = shop.Panel;
@@ -241,6 +241,17 @@ public static class MenuScene
         ui.OtherLabels = book.Other;
 
         start.Panel.Add<WalletLabel>(w => w.Text = start.Wallet);
+        var t = news.News;
+        t.UrlFeature = NewsPanel.Addresses(online, NewsPanel.NewsDocuments);
+        t.UrlDate = NewsPanel.Addresses(online, NewsPanel.DateDocuments);
+        t.DateText = news.DateText;
+        t.uI = ui.gameObject;
+        t.DataObject = news.DateArea;
+        t.Feature = news.Feature;
+        t.Panel = news.List;
+        t.Anim = news.Reveal;
+        news.Waiting.News = t;
+        news.Waiting.Line = news.Waiter;
         settings.Sections.Anim = settings.Anim;
         settings.Sections.Anim1 = settings.Anim1;
         settings.Sections.Canvass = ui.gameObject;
