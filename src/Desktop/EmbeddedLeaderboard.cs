@@ -52,7 +52,8 @@ public sealed class EmbeddedLeaderboard : IDisposable
             return new EmbeddedLeaderboard(new GameSetup { Online = online.At(leaderboardUrl) }, null, Task.FromResult<LeaderboardServer?>(null), log);
         }
         int port;
-        try { port = FreeLoopbackPort(); }
+        System.Net.Sockets.TcpListener held;
+        try { held = HoldFreeLoopbackPort(out port); }
         catch (System.Net.Sockets.SocketException e)
         {
             log.Write($"leaderboard: no port for the embedded service ({e.Message}); playing without a board");
@@ -67,11 +68,20 @@ public sealed class EmbeddedLeaderboard : IDisposable
         {
             try
             {
-                if (serveAfter != null)
+                try
                 {
-                    // A game that stops before its first picture never needed the service.
-                    try { await serveAfter.ConfigureAwait(false); }
-                    catch (OperationCanceledException) { return null; }
+                    if (serveAfter != null)
+                    {
+                        // A game that stops before its first picture never needed the service.
+                        try { await serveAfter.ConfigureAwait(false); }
+                        catch (OperationCanceledException) { return null; }
+                    }
+                }
+                finally
+                {
+                    // Held until now so nothing else takes the port the scenes already know; the
+                    // service binds it straight after.
+                    held.Stop();
                 }
                 var server = await LeaderboardServer.StartAsync(settings).ConfigureAwait(false);
                 // What the service had to say at start (a damaged board moved aside) reaches the game's log.
@@ -95,12 +105,12 @@ public sealed class EmbeddedLeaderboard : IDisposable
     /// <summary>Waits until the embedded service listens (or has failed to start); true when it listens.</summary>
     public bool WaitReady(TimeSpan timeout) => starting.Wait(timeout) && starting.Result != null;
 
-    static int FreeLoopbackPort()
+    static System.Net.Sockets.TcpListener HoldFreeLoopbackPort(out int port)
     {
         var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         l.Start();
-        try { return ((System.Net.IPEndPoint)l.LocalEndpoint).Port; }
-        finally { l.Stop(); }
+        port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        return l;
     }
 
     public void Dispose()

@@ -17,7 +17,7 @@ namespace Trilane.Tests.Menu;
 /// </summary>
 sealed class NewsDocs : IDisposable
 {
-    readonly HttpListener listener = new();
+    readonly HttpListener listener;
     readonly ConcurrentDictionary<string, string> docs = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<string, int> failures = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<string, TaskCompletionSource> gates = new(StringComparer.Ordinal);
@@ -25,11 +25,10 @@ sealed class NewsDocs : IDisposable
 
     public NewsDocs(string dateEn = "23 December 2026", string newsEn = "One\nTwo")
     {
-        Port = LocalServer.FreePort();
         docs["/docs/date-en.txt"] = dateEn;
         docs["/docs/news-en.txt"] = newsEn;
-        listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        listener.Start();
+        listener = LocalServer.Listen(out int port);
+        Port = port;
         _ = Serve();
     }
 

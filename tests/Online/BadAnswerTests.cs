@@ -9,13 +9,12 @@ namespace Trilane.Tests.Online;
 /// <summary>Answers the real service never gives: huge, slow, cut off. None may block a frame or crash.</summary>
 public sealed class BadAnswerTests : IDisposable
 {
-    readonly HttpListener listener = new();
-    readonly int port = LocalServer.FreePort();
+    readonly HttpListener listener;
+    readonly int port;
 
     public BadAnswerTests()
     {
-        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-        listener.Start();
+        listener = LocalServer.Listen(out port);
         _ = Serve();
     }
 

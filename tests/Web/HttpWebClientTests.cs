@@ -13,17 +13,39 @@ namespace Trilane.Tests.Web;
 /// </summary>
 sealed class LocalServer : IDisposable
 {
-    readonly HttpListener listener = new();
+    readonly HttpListener listener;
     public LocalServer()
     {
-        Port = FreePort();
-        listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        listener.Start();
+        listener = Listen(out int port);
+        Port = port;
         _ = Serve();
     }
 
     public int Port { get; }
     public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
+
+    /// <summary>
+    /// A started listener on a free port of 127.0.0.1. A port found free can be taken by another
+    /// test's outgoing connection before the listener binds it, so a taken one is tried again.
+    /// </summary>
+    public static HttpListener Listen(out int port)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            port = FreePort();
+            var l = new HttpListener();
+            l.Prefixes.Add($"http://127.0.0.1:{port}/");
+            try
+            {
+                l.Start();
+                return l;
+            }
+            catch (HttpListenerException) when (attempt < 20)
+            {
+                l.Close();
+            }
+        }
+    }
 
     public static int FreePort()
     {
