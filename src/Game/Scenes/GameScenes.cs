@@ -21,6 +21,7 @@ public static class GameScenes
         r.Register(Level.LevelScene.Name, null, e => Level.LevelScene.Build(e, S()));
         r.Register(LeaderBoard.LeaderBoardScene.Name, LeaderBoard.LeaderBoardScene.BuildIndex, e => LeaderBoard.LeaderBoardScene.Build(e, S()));
         r.Register(Account.AccountScene.Name, Account.AccountScene.BuildIndex, e => Account.AccountScene.Build(e, S()));
+        r.Register(Free.FreeScene.Name, null, e => Free.FreeScene.Build(e, S()));
         return r;
     }
 }
