@@ -10,7 +10,7 @@ public sealed record PickupTemplates(Template Coin1, Template Coin5, Template Co
     public IReadOnlyList<Template> InSpawnerOrder => new[] { Coin1, Coin5, Coin10 };
 }
 
-/// <summary>The free-moving mode's coin pickups: spinning discs that grow and change colour with their worth.</summary>
+/// <summary>The free-moving mode's coin pickups: rocking discs that grow and change colour with their worth.</summary>
 public static class FreeTemplates
 {
     public static PickupTemplates Build(Tuning tune) => new(
@@ -26,15 +26,15 @@ public static class FreeTemplates
         var spin = e.Create("Spin", root);
         spin.Add<Animator>(a => a.controller = new AnimatorController("spin").State("spin", SpinClip));
         var disc = e.Create("Disc", spin);
-        // A cylinder's axis is y: turned to face the camera, then spun about the vertical.
+        // A cylinder's axis is y: turned to face the camera, then rocked about the vertical.
         disc.transform.localEulerAngles = new Vector3(90, 0, 0);
         disc.transform.localScale = new Vector3(2 * radius, 0.22f, 2 * radius);
         disc.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Cylinder; m.material = face; m.CastShadow = false; });
         if (rim is Color c)
         {
+            // A torus already rings the z axis: it lies on the disc's face, a little thicker, so it shows.
             var ring = e.Create("Rim", spin);
-            ring.transform.localEulerAngles = new Vector3(90, 0, 0);
-            ring.transform.localScale = new Vector3(2 * radius, 0.5f, 2 * radius);
+            ring.transform.localScale = new Vector3(2.1f * radius, 2.1f * radius, 1.6f);
             ring.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Torus; m.material = new Material(name + " rim", c) { Emissive = true }; m.CastShadow = false; });
         }
         root.Add<T>(p =>
@@ -46,7 +46,8 @@ public static class FreeTemplates
         return root;
     });
 
+    // A rocking turn rather than a full spin, so the face (and its worth) always shows.
     static readonly AnimationClip SpinClip = new("spin", 1.6f,
-        new AnimationTrack("", AnimProperty.LocalEuler, new Keyframe(0, Vector3.Zero), new Keyframe(1.6f, new Vector3(0, 360, 0))) { Smooth = false })
+        new AnimationTrack("", AnimProperty.LocalEuler, new Keyframe(0, new Vector3(0, -45, 0)), new Keyframe(0.8f, new Vector3(0, 45, 0)), new Keyframe(1.6f, new Vector3(0, -45, 0))))
         { Loop = true };
 }

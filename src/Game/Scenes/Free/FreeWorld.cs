@@ -25,7 +25,7 @@ public static class FreeWorld
     public static readonly float[] SpotHeights = { 2.4f, 0.8f, -0.8f, -2.4f, -4.8f, 4.8f, -7.2f, 7.2f };
     /// <summary>Just past the right edge of a 16:9 view, so a pickup slides in.</summary>
     public const float SpotX = 20f;
-    public const float BodyRadius = 1.05f;
+    public const float BodyRadius = 1.35f;
 
     public static WorldParts Build(Engine e, Tuning tune)
     {
@@ -69,8 +69,8 @@ public static class FreeWorld
     /// <summary>The runner as the run shows it, centred on the body, facing right with its jets behind.</summary>
     static void Figure(Engine e, GameObject body, Material skin)
     {
-        var figure = e.Create("Figure", body, new Vector3(0, -1.1f, 0));
-        figure.transform.localScale = new Vector3(1.3f);
+        var figure = e.Create("Figure", body, new Vector3(0, -1.45f, 0));
+        figure.transform.localScale = new Vector3(1.7f);
         var torso = e.Create("Torso", figure, new Vector3(0, 0.85f, 0));
         torso.transform.localScale = new Vector3(1.0f, 1.3f, 1.0f);
         torso.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Sphere; m.material = skin; });
@@ -88,7 +88,7 @@ public static class FreeWorld
         jet.transform.localScale = new Vector3(0.28f, 0.42f, 0.28f);
         jet.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Cylinder; m.material = new Material("jet", new Color(60, 64, 80)); });
         var flame = e.Create("Flame", jet, new Vector3(0, 0.9f, 0));
-        flame.transform.localScale = new Vector3(0.8f, 0.9f, 0.8f);
+        flame.transform.localScale = new Vector3(0.9f, 1.3f, 0.9f);
         flame.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Cone; m.material = new Material("flame", new Color(255, 150, 40)) { Emissive = true }; m.CastShadow = false; });
         var antenna = e.Create("Antenna", figure, new Vector3(-0.1f, 1.62f, 0));
         antenna.transform.localScale = new Vector3(0.05f, 0.35f, 0.05f);
