@@ -19,10 +19,16 @@ public static class FreeWorld
 {
     /// <summary>The collecting layer: the body's collider is the only one on it.</summary>
     public const int PlayerLayer = 8;
-    /// <summary>Where the body may go: inside what the camera shows at a 16:9 (or 4:3) window.</summary>
-    public static readonly Vector2 BoundsMin = new(-14.5f, -7.6f), BoundsMax = new(14.5f, 7.6f);
-    /// <summary>Spot heights 0 to 7: the four easy rows in the middle, medium (4 down, 5 up), hard (6 down, 7 up) at the edges.</summary>
-    public static readonly float[] SpotHeights = { 2.4f, 0.8f, -0.8f, -2.4f, -4.8f, 4.8f, -7.2f, 7.2f };
+    /// <summary>
+    /// Where the body may go: inside what the camera shows at a 16:9 (or 4:3) window, and below
+    /// the cards along the top of the screen.
+    /// </summary>
+    public static readonly Vector2 BoundsMin = new(-14.5f, -7.6f), BoundsMax = new(14.5f, 5.4f);
+    /// <summary>
+    /// Spot heights 0 to 7: the four easy rows in the middle, medium (4 down, 5 up) and hard
+    /// (6 down, 7 up) toward the edges the body can just reach.
+    /// </summary>
+    public static readonly float[] SpotHeights = { 2.1f, 0.7f, -0.7f, -2.1f, -4.4f, 4.2f, -7.0f, 6.0f };
     /// <summary>Just past the right edge of a 16:9 view, so a pickup slides in.</summary>
     public const float SpotX = 20f;
     public const float BodyRadius = 1.35f;
