@@ -100,6 +100,19 @@ public class FreePlayerTests
     }
 
     [Fact]
+    public void ANarrowWindowNarrowsThePlayfieldToWhatItShows()
+    {
+        using var f = new FreeFixture();
+        f.Host.Input.ScreenSize = new Vector2(960, 720);
+        f.Host.KeyDown("d");
+        f.Step(300);
+        // The camera shows 20 · tan 26° · 4/3 either side of the centre at the body's depth.
+        float shown = 20 * MathF.Tan(26 * MathF.PI / 180) * 960 / 720;
+        Assert.Equal(shown - 1.6f, f.BodyAt.X, 3);
+        Assert.True(f.BodyAt.X < FreeWorld.BoundsMax.X);
+    }
+
+    [Fact]
     public void PauseFreezesTheWorldStopsTheBodyAndBlocksTheButtons()
     {
         using var f = new FreeFixture();

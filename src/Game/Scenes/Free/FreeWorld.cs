@@ -59,7 +59,7 @@ public static class FreeWorld
         Figure(e, body, Skin(e));
         var player = body.Add<Player>(p => p.Velocity = tune.FreeVelocity);
         // After the player, so it trims the velocity the player has just set.
-        var bounds = body.Add<PlayfieldBounds>(b => { b.Min = BoundsMin; b.Max = BoundsMax; });
+        var bounds = body.Add<PlayfieldBounds>(b => { b.Min = BoundsMin; b.Max = BoundsMax; b.View = camera; b.Margin = 1.6f; });
         return new WorldParts(camera, body, player, bounds, points);
     }
 
