@@ -70,6 +70,17 @@ public class CoinSpawnerTests
     }
 
     [Fact]
+    public void ASpotTheSceneLacksSkipsThatPlacementNotTheChain()
+    {
+        using var f = new FreeFixture();
+        f.Spawner.SpawnPoint = new();
+        StepTo(f, 7 + 2 * 7 + 0.1);
+        Assert.Equal(3, f.Draws);
+        Assert.Equal(3, f.Host.Log.Lines.Count(l => l.StartsWith("coin placement skipped")));
+        Assert.Empty(f.Pickups);
+    }
+
+    [Fact]
     public void ThePauseHoldsThePlacements()
     {
         using var f = new FreeFixture();
