@@ -19,8 +19,8 @@ public sealed class Player : Behaviour
     public float Velocity;
     bool IsInPause;
 
-    public bool IsPaused => IsInPause;
-    public Vector2 Directions => new(Direction, VerticalDirection);
+    internal bool IsPaused => IsInPause;
+    internal Vector2 Directions => new(Direction, VerticalDirection);
 
     protected override void Awake() => _RigidBody = GetComponent<Rigidbody2D>();
 
