@@ -450,4 +450,31 @@ public class WidgetTests
         host.Click("Go").Step();
         Assert.Equal((1, 2), (clicks, ups));
     }
+
+    [Fact]
+    public void AButtonReportsThePressAndEveryReleaseAfterIt()
+    {
+        int downs = 0, ups = 0;
+        Button b = null!;
+        var host = TestScene.Host(e =>
+        {
+            b = At<Button>(e, "Hold", null, new Vector2(100, 100), new Vector2(200, 60));
+            b.OnPointerDown(() => downs++).OnPointerUp(() => ups++);
+        });
+        Press(host, new Vector2(150, 130)).Step();
+        Assert.Equal((1, 0), (downs, ups));
+        host.Step(5);
+        Assert.Equal((1, 0), (downs, ups));
+        // Let go somewhere else: the hold still ends.
+        Release(host, new Vector2(600, 130)).Step();
+        Assert.Equal((1, 1), (downs, ups));
+        // A press that starts elsewhere and ends on it is no press of it.
+        Press(host, new Vector2(600, 130)).Step();
+        Release(host, new Vector2(150, 130)).Step();
+        Assert.Equal((1, 1), (downs, ups));
+        b.interactable = false;
+        Press(host, new Vector2(150, 130)).Step();
+        Release(host, new Vector2(150, 130)).Step();
+        Assert.Equal((1, 1), (downs, ups));
+    }
 }

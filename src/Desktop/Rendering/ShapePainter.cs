@@ -67,6 +67,8 @@ public static class ShapePainter
             case ImageShape.SoundOff: icon.Speaker(); icon.Line(new(0.25f, -0.35f), new(0.9f, 0.35f), 0.14f); icon.Line(new(0.25f, 0.35f), new(0.9f, -0.35f), 0.14f); break;
             case ImageShape.ArrowLeft: icon.Arrow(-1); break;
             case ImageShape.ArrowRight: icon.Arrow(1); break;
+            case ImageShape.ArrowUp: icon.VerticalArrow(-1); break;
+            case ImageShape.ArrowDown: icon.VerticalArrow(1); break;
             case ImageShape.Trophy: icon.Trophy(); break;
             case ImageShape.Star: icon.Star(); break;
             case ImageShape.Cross: icon.Line(new(-0.65f, -0.65f), new(0.65f, 0.65f), 0.28f); icon.Line(new(-0.65f, 0.65f), new(0.65f, -0.65f), 0.28f); break;
@@ -170,6 +172,14 @@ public static class ShapePainter
             float d = dir;
             Tri(new(0.9f * d, 0), new(0.05f * d, -0.8f), new(0.05f * d, 0.8f));
             Box(MathF.Min(-0.85f * d, 0.15f * d), -0.24f, MathF.Max(-0.85f * d, 0.15f * d), 0.24f, 0.3f);
+        }
+
+        /// <summary>An arrow pointing up (-1) or down (+1); y grows downward.</summary>
+        public void VerticalArrow(int dir)
+        {
+            float d = dir;
+            Tri(new(0, 0.9f * d), new(0.8f * d, 0.05f * d), new(-0.8f * d, 0.05f * d));
+            Box(-0.24f, MathF.Min(-0.85f * d, 0.15f * d), 0.24f, MathF.Max(-0.85f * d, 0.15f * d), 0.3f);
         }
 
         public void Trophy()

@@ -23,6 +23,7 @@ public static class GameScenes
         r.Register(Account.AccountScene.Name, Account.AccountScene.BuildIndex, e => Account.AccountScene.Build(e, S()));
         r.Register(Tutorial.TutorialScene.Name, null, Tutorial.TutorialScene.Build);
         r.Register(Manage.ManageScene.Name, null, e => Manage.ManageScene.Build(e, S()));
+        r.Register(Free.FreeScene.Name, null, e => Free.FreeScene.Build(e, S()));
         return r;
     }
 }

@@ -3,7 +3,7 @@ using System.Text.Json;
 
 namespace Trilane.Game.Scenes;
 
-/// <summary>The run's tuning values, from the data file tuning.json.</summary>
+/// <summary>The run's (and the free-moving mode's) tuning values, from the data file tuning.json.</summary>
 public sealed record Tuning
 {
     public float PointVel { get; init; } = 2.5f;
@@ -17,6 +17,10 @@ public sealed record Tuning
     public float LaneMoveSeconds { get; init; } = 0.16f;
     public float LaneMoveSecondsWithAbility { get; init; } = 0.11f;
     public float EffectLife { get; init; } = 0.7f;
+    /// <summary>The free-moving mode: the body's speed, the pickups' slide and the interval between pickups after the first.</summary>
+    public float FreeVelocity { get; init; } = 11f;
+    public float FreeCoinVelocity { get; init; } = 20f;
+    public float FreeCoinTime { get; init; } = 7f;
 
     static readonly Lazy<Tuning> fromFile = new(Load);
     /// <summary>The values of the data file; scenes get theirs through <see cref="GameSetup"/>.</summary>

@@ -2,9 +2,13 @@ using System.Numerics;
 
 namespace Trilane.Platform;
 
-/// <summary>A push button: click on release inside, pointer-up on any release after a press on it.</summary>
+/// <summary>
+/// A push button: pointer-down on a press on it, click on release inside, pointer-up on any
+/// release after a press on it (so a press-and-hold control sees both ends of the hold).
+/// </summary>
 public sealed class Button : Widget
 {
+    readonly List<Action> pointerDown = new();
     readonly List<Action> click = new();
     readonly List<Action> pointerUp = new();
     bool pressed;
@@ -17,6 +21,7 @@ public sealed class Button : Widget
     public ImageShape Shape { get; set; } = ImageShape.Rounded;
     public bool IsPressed => pressed;
 
+    public Button OnPointerDown(Action a) { pointerDown.Add(a); return this; }
     public Button OnClick(Action a) { click.Add(a); return this; }
     public Button OnPointerUp(Action a) { pointerUp.Add(a); return this; }
     public void Select() => selected = true;
@@ -37,7 +42,9 @@ public sealed class Button : Widget
         pressAt = at;
         scrolling = false;
         list?.PointerDown(at);
-        if (interactable) pressed = true;
+        if (!interactable) return;
+        pressed = true;
+        foreach (var a in pointerDown.ToArray()) a();
     }
 
     internal override void PointerDrag(Vector2 at)

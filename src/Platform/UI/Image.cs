@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Trilane.Platform;
 
-public enum ImageShape { Rectangle, Rounded, Circle, Heart, Coin, Bolt, Pause, Sound, SoundOff, ArrowLeft, ArrowRight, Trophy, Star, Cross, Gear, Cart, Info, News, Play, Check, UnionFlag }
+public enum ImageShape { Rectangle, Rounded, Circle, Heart, Coin, Bolt, Pause, Sound, SoundOff, ArrowLeft, ArrowRight, Trophy, Star, Cross, Gear, Cart, Info, News, Play, Check, UnionFlag, ArrowUp, ArrowDown }
 
 /// <summary>A filled shape; the desktop draws the named shapes procedurally, so nothing is downloaded.</summary>
 public sealed class Image : Widget
