@@ -205,6 +205,9 @@ public sealed class ManageConsoleTests : IDisposable
         Fill(host, "PositionGet", "1");
         Run(host, "Bt_GetByPOsition", Settled);
         Assert.False(host.Object("Password").activeSelf);
+        host.Click("Bt_Pass").Step();
+        Run(host, "Bt_GetByUSername", Settled);
+        Assert.False(host.Object("Password").activeSelf);
     }
 
     [Fact]
