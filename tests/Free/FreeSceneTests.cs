@@ -35,4 +35,18 @@ public class FreeSceneTests
             Assert.True(f.Host.IsClickable(name), name);
         Assert.False(f.Shown("PanelPause"));
     }
+
+    [Fact]
+    public void AnUnchangedCoinCountKeepsTheSameLabelTextFromFrameToFrame()
+    {
+        using var f = new FreeFixture(p => CoinWallet.Write(p, 1234));
+        f.Step(5);
+        var label = f.Host.Get<Label>("CoinObject");
+        string before = label.text;
+        f.Step();
+        Assert.Equal("1234", label.text);
+        // The renderer keeps a label's layout while its text is the same string; a fresh copy of
+        // the same digits every frame would lay the wallet out again every frame.
+        Assert.Same(before, label.text);
+    }
 }

@@ -33,6 +33,17 @@ public sealed class ContactAndMusicTests
         Assert.Equal("Game", m.Scene);
     }
 
+    [Theory]
+    [InlineData(0, "Tx_Mail", "E-mail: team@site.example")]
+    [InlineData(0, "Tx_Website", "Website: site.example")]
+    [InlineData(1, "Tx_Website", "Sito: site.example")]
+    public void TheButtonsThatShowAnAddressShowTheOneTheyOpen(int language, string label, string shown)
+    {
+        using var m = new MenuFixture(p => p.SetInt(Trilane.Game.State.PrefKeys.Lang, language), setup: new GameSetup { Deployment = Links });
+        m.Step().Open("Bt_Info");
+        Assert.Equal(shown, m.Text(label));
+    }
+
     [Fact]
     public void AnAddressThatIsNeitherWebNorMailIsRefusedAndSaidSo()
     {
@@ -43,11 +54,12 @@ public sealed class ContactAndMusicTests
     }
 
     [Fact]
-    public void TheDeploymentsAdvertIdentifiersReachTheScene()
+    public void TheDeploymentsAdvertIdentifiersReachTheSceneAndItsCurrentInstance()
     {
         using var m = new MenuFixture(setup: new GameSetup { Deployment = Links });
         var ads = m.Host.Get<AdManager>();
         Assert.Equal(("banner-7", "video-9"), (ads.bannerId, ads.videoId));
+        Assert.Same(ads, AdManager.Instance);
     }
 
     [Fact]

@@ -98,6 +98,18 @@ public sealed class NewsTimelineTests
     static bool Until(MenuFixture m, Func<bool> condition) => OnlineBoard.StepUntil(m.Host, condition);
 
     [Theory]
+    [InlineData("23 December 2026\n")]
+    [InlineData("23 December 2026\r\n")]
+    [InlineData("29 characters of a date line.\n")] // the line end does not count toward the 30
+    public void ADateDocumentEndingItsLineShowsTheDateAlone(string date)
+    {
+        using var docs = new NewsDocs(dateEn: date);
+        using var m = new MenuFixture(setup: docs.Setup);
+        Assert.True(Until(m, () => News(m).Data || News(m).hasTodestroy));
+        Assert.Equal(date.TrimEnd('\r', '\n'), m.Text("DateText"));
+    }
+
+    [Theory]
     [InlineData("29 characters of a date line.", "29 characters of a date line.", false)]
     [InlineData("", "Miss Data", false)]
     [InlineData("thirty characters, no date!!!!", "", true)]

@@ -138,4 +138,18 @@ public sealed class TutorialTests
         m.Key("tab");
         Assert.NotEqual("Bt_TutorialContinue", nav.Focused?.gameObject.name);
     }
+
+    [Fact]
+    public void EnterAfterStartingFromTheKeyboardContinuesRatherThanLeaving()
+    {
+        using var m = Guide();
+        // Tab reaches the start card's button, Enter starts the guide.
+        m.Step().Key("tab").Key("enter");
+        Assert.Null(m.Host.Engine.FindObject("Bt_StartTutorial"));
+        WaitForClip(m).Step();
+        Assert.Equal("Bt_TutorialContinue", m.Host.Engine.Ui.Navigation.Focused?.gameObject.name);
+        m.Key("enter").Step();
+        Assert.Equal("Tutorial", m.Scene);
+        Assert.Equal(1, Manager(m).Step);
+    }
 }

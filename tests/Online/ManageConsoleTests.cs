@@ -124,6 +124,25 @@ public sealed class ManageConsoleTests : IDisposable
         Assert.Equal((400, 0, secret.Value), (entry.Score, entry.Seconds, entry.Text));
     }
 
+    [Fact]
+    public void AGiftCollectedBeforeTheReadBackIsNotReportedAsUnwritten()
+    {
+        board.Add("sam", 300, 0, secret.Value);
+        int reads = 0;
+        // The player's menu sync credits the gift and writes 0 back between the write and the read-back.
+        using var client = new HttpWebClient();
+        var racing = new BeforeSend(client, url =>
+        {
+            if (url.Contains("/pipe-get/sam", StringComparison.Ordinal) && ++reads == 2) board.Add("sam", 300, 0, secret.Value);
+        });
+        var (host, _) = Open(racing);
+        Fill(host, "GiocatoreSet", "sam");
+        Fill(host, "MoneteSet", "50");
+        Run(host, "Bt_Set", Settled);
+        Assert.Equal(2, reads);
+        Assert.Equal("The gift for \"sam\" was written, but the entry now holds a gift of 0: the player's game has probably collected it already. Look the entry up before giving again.", Status(host));
+    }
+
     /// <summary>The real client, with something done before each request goes out (a race caused on purpose).</summary>
     sealed class BeforeSend(IWebClient inner, Action<string> before) : IWebClient
     {

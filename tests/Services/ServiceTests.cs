@@ -18,6 +18,24 @@ public class TextFileTests
     }
 
     [Fact]
+    public void AWriteThatFailsPartWayLeavesTheEarlierFileAndNoLeftovers()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("board.txt");
+        File.WriteAllText(path, "ann|500|0|x|2026-12-01|0\n");
+        // Lines that run out part-way, as a disk that fills up would stop the write.
+        static IEnumerable<string> Failing()
+        {
+            yield return "bob|400|0|y|2026-12-02|1";
+            throw new IOException("No space left on device");
+        }
+        Assert.False(TextFiles.WriteLines(path, Failing(), out var error));
+        Assert.Contains("No space left", error);
+        Assert.Equal("ann|500|0|x|2026-12-01|0\n", File.ReadAllText(path));
+        Assert.Equal(new[] { path }, Directory.GetFiles(dir.Path));
+    }
+
+    [Fact]
     public void AnUnwritablePathReportsWhy()
     {
         using var dir = new TempFolder();

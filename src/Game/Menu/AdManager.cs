@@ -6,4 +6,14 @@ namespace Trilane.Game.Menu;
 public sealed class AdManager : Behaviour
 {
     public string bannerId = "", videoId = "";
+
+    /// <summary>The advert ids component created last.</summary>
+    public static AdManager? Instance { get; private set; }
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
 }

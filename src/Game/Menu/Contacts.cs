@@ -18,6 +18,15 @@ public sealed class Contacts : Behaviour
         Open(donate);
     }
 
+    /// <summary>An address as a player reads it: no "mailto:" or web scheme, no closing slash.</summary>
+    public static string Shown(string address)
+    {
+        var a = address.Trim();
+        foreach (var scheme in new[] { "mailto:", "https://", "http://" })
+            if (a.StartsWith(scheme, StringComparison.OrdinalIgnoreCase)) { a = a[scheme.Length..]; break; }
+        return a.TrimEnd('/');
+    }
+
     // The game runs on and hears nothing back; the shell refuses (and logs) anything but web and mail addresses.
     void Open(string address)
     {

@@ -85,4 +85,7 @@ public sealed class TutorialManager : Behaviour
     }
 
     public void Exit() => Engine.LoadScene(MenuScene);
+
+    /// <summary>Puts the keyboard focus on the continue button as soon as it shows (a control pressed from the keyboard went away).</summary>
+    public void FocusContinueWhenShown() => refocus = true;
 }

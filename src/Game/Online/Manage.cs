@@ -240,8 +240,15 @@ public sealed class Manage : Behaviour
         }
         if (after.Seconds != seconds)
         {
-            Status("The entry of \"" + username + "\" changed meanwhile (score " + Number(after.Score) + ", gift " + Number(after.Seconds)
-                + "); the gift was not written. Give it again.");
+            // Only a changed score means the service refused the gift. With the score unchanged the
+            // gift was written, and the player's game has most likely collected it since: giving it
+            // again would pay twice.
+            if (after.Score != score)
+                Status("The entry of \"" + username + "\" changed meanwhile (score " + Number(after.Score) + ", gift " + Number(after.Seconds)
+                    + "); the gift was not written. Give it again.");
+            else
+                Status("The gift for \"" + username + "\" was written, but the entry now holds a gift of " + Number(after.Seconds)
+                    + ": the player's game has probably collected it already. Look the entry up before giving again.");
             yield break;
         }
         Status("\"" + username + "\" now has a gift of " + coin + " coins"

@@ -61,7 +61,10 @@ public sealed class TimeLine : Behaviour
     {
         WebRequest? req = null;
         foreach (var f in Fetch(UrlDate, "news date", r => req = r)) yield return f;
+        // An editor ends the file's one line with a line break; that break is not part of the date.
         string text = req!.text;
+        if (text.EndsWith('\n')) text = text[..^1];
+        if (text.EndsWith('\r')) text = text[..^1];
         if (text.Length < RefusedDateLength)
         {
             if (DateText != null) DateText.text = text.Length == 0 ? MissingDate : text;

@@ -57,8 +57,16 @@ public sealed class Coin : Behaviour
     {
         // The label shows the count as of the previous frame.
         if (CoinObject != null) CoinObject.text = CoinString;
-        CoinString = Digits(Coins);
+        // Made again only when the count changed: the same text object keeps its layout, and a
+        // steady frame allocates nothing.
+        if (Coins != shownCount || CoinString.Length == 0)
+        {
+            shownCount = Coins;
+            CoinString = Digits(Coins);
+        }
     }
+
+    int shownCount = -1;
 
     /// <summary>
     /// Stores the coins gained since the last store into the wallet. They are added to the

@@ -91,7 +91,7 @@ public sealed class FocusNavigator
 
     ScrollView? PagedList(InputState input)
     {
-        if (Focused != null && EnclosingList(Focused) is ScrollView mine) return mine;
+        if (Focused != null && IsFocusable(Focused) && EnclosingList(Focused) is ScrollView mine) return mine;
         for (var w = engine.Ui.HitTest(engine.Ui.ToCanvas(input.mousePosition)); w != null; w = w.ParentWidget())
             if (w is ScrollView under) return under;
         foreach (var w in engine.Ui.DrawOrder)

@@ -31,7 +31,7 @@ public static class MenuScene
         var music = Music(e, canvas, out var sound);
         start.Play.OnClick(sound.PressStart);
         Wire(ui, book, start, info, news, win, shop, settings, exit, music, setup.Online);
-        WireDeployment(contacts, canvas.Add<AdManager>(), setup.Deployment);
+        WireDeployment(ui, contacts, canvas.Add<AdManager>(), setup.Deployment);
         ui.WebUrl = setup.Online.WebUrl;
         ui.PrivateCode = setup.Online.PrivateCode;
         ui.PublicCode = setup.Online.PublicCode;
@@ -55,8 +55,11 @@ public static class MenuScene
         return music;
     }
 
-    static void WireDeployment(Contacts contacts, AdManager ads, DeploymentSettings d)
+    static void WireDeployment(Ui ui, Contacts contacts, AdManager ads, DeploymentSettings d)
     {
+        // The two buttons that show an address show the one they open.
+        ui.Mail = ui.Mail.Select(t => t.Replace("{0}", Contacts.Shown(d.Mail), StringComparison.Ordinal)).ToArray();
+        ui.Website = ui.Website.Select(t => t.Replace("{0}", Contacts.Shown(d.Site), StringComparison.Ordinal)).ToArray();
         contacts.youtube = d.Youtube;
         contacts.site = d.Site;
         contacts.assetStore = d.AssetStore;

@@ -30,7 +30,12 @@ public static class TutorialScene
         var start = canvas.Add<StartTutorial>();
         start.button = parts.Intro;
         start.anim = parts.Reveal;
-        parts.Start.OnClick(start.startTutorial);
+        parts.Start.OnClick(() =>
+        {
+            // Started from the keyboard, the focus goes on to continue, not to the first control (exit).
+            if (e.Ui.Navigation.Focused == parts.Start) manager.FocusContinueWhenShown();
+            start.startTutorial();
+        });
         parts.Continue.OnClick(manager.Continue);
         parts.Exit.OnClick(manager.Exit);
         Wire(manager, parts);
