@@ -17,8 +17,11 @@ public static class RetryingRequest
     /// Frames of a waiting task: <c>foreach (var f in RetryingRequest.Send(...)) yield return f;</c>.
     /// <paramref name="done"/> gets the last request: answered (error empty), refused, or failed
     /// after <paramref name="attempts"/> tries. <paramref name="what"/> names it in the log.
+    /// With <paramref name="retryRefusals"/> a refusal is sent again after the pause as well (a
+    /// document that may yet be published), instead of ending the attempts.
     /// </summary>
-    public static IEnumerable<object?> Send(Engine engine, string url, string what, Action<WebRequest> done, int attempts = int.MaxValue)
+    public static IEnumerable<object?> Send(Engine engine, string url, string what, Action<WebRequest> done, int attempts = int.MaxValue,
+        bool retryRefusals = false)
     {
         var pause = new RetryPause();
         for (int n = 1; ; n++)
@@ -30,7 +33,7 @@ public static class RetryingRequest
                 done(req);
                 yield break;
             }
-            if (!IsTransient(req))
+            if (!retryRefusals && !IsTransient(req))
             {
                 engine.Log.Write(what + " refused: " + req.error);
                 done(req);

@@ -104,25 +104,12 @@ public sealed class TimeLine : Behaviour
     }
 
     /// <summary>
-    /// A document's text: sent until it is answered. Each failure goes to the log and waits the
-    /// growing pause the other online requests use, so an offline menu does not hammer the service.
+    /// A document's text: sent until it is answered. Each failure, a refusal included, goes to
+    /// the log and waits the growing pause the other online requests use, so an offline menu does
+    /// not hammer the service.
     /// </summary>
-    IEnumerable<object?> Fetch(List<string> urls, string what, Action<WebRequest> done)
-    {
-        var pause = new RetryPause();
-        while (true)
-        {
-            var req = Engine.Web.Get(Address(urls));
-            yield return req;
-            if (req.error.Length == 0)
-            {
-                done(req);
-                yield break;
-            }
-            Log(what + " failed: " + req.error);
-            foreach (var f in pause.Wait(Time)) yield return f;
-        }
-    }
+    IEnumerable<object?> Fetch(List<string> urls, string what, Action<WebRequest> done) =>
+        RetryingRequest.Send(Engine, Address(urls), what, done, retryRefusals: true);
 
     /// <summary>The address for the menu's current language; a number with no address reads the first.</summary>
     string Address(List<string> urls)
