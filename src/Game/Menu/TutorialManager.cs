@@ -29,7 +29,6 @@ public sealed class TutorialManager : Behaviour
 
     /// <summary>The step shown, 0 to 2.</summary>
     public int Step => Continua;
-    public int Language => LanguageSel;
 
     protected override void Awake() => LoadLanguage();
 
@@ -48,7 +47,7 @@ public sealed class TutorialManager : Behaviour
 
     void Set(Label? label, string[] text)
     {
-        if (label != null) label.text = text.Length == 0 ? "" : text[LanguageSel < text.Length ? LanguageSel : 0];
+        if (label != null) label.text = TextPick.Of(text, LanguageSel);
     }
 
     protected override void Update()
