@@ -38,6 +38,8 @@ public sealed class Coin : Behaviour
 
     /// <summary>How much of <see cref="Coins"/> the wallet already holds (the balance loaded, then each store).</summary>
     int inWallet;
+    /// <summary>The count <see cref="CoinString"/> was last made from; none at first.</summary>
+    int shownCount = -1;
 
     protected override void Awake()
     {
@@ -59,14 +61,12 @@ public sealed class Coin : Behaviour
         if (CoinObject != null) CoinObject.text = CoinString;
         // Made again only when the count changed: the same text object keeps its layout, and a
         // steady frame allocates nothing.
-        if (Coins != shownCount || CoinString.Length == 0)
+        if (Coins != shownCount)
         {
             shownCount = Coins;
             CoinString = Digits(Coins);
         }
     }
-
-    int shownCount = -1;
 
     /// <summary>
     /// Stores the coins gained since the last store into the wallet. They are added to the
