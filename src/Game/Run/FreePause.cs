@@ -13,7 +13,7 @@ public sealed class FreePause : Behaviour
     public Player? Player;
     public Coin? Spawner;
     public GameObject? PanelPause;
-    public string MenuScene = "Game";
+    public string MenuScene = Menu.Ui.MenuScene;
     public bool IsPause;
 
     protected override void Update()

@@ -6,7 +6,7 @@ namespace Trilane.Game.Scenes.Free;
 /// <summary>Connects the free-moving mode's parts: every field and every control's handler, in one place.</summary>
 public static class FreeWiring
 {
-    public const string MenuScene = "Game";
+    public const string MenuScene = Menu.Ui.MenuScene;
 
     public static void Wire(FreeParts parts, Tuning tune)
     {
