@@ -9,31 +9,8 @@ namespace Trilane.Tests.Online;
 
 /// <summary>The shipped account scene with the keyboard alone, on the real service.</summary>
 [Collection("Scenes")]
-public sealed class AccountKeyboardTests : IDisposable
+public sealed class AccountKeyboardTests : AccountSceneTest
 {
-    readonly OnlineBoard board = new();
-    readonly TempPrefs prefs = TempPrefs.Create();
-
-    public void Dispose()
-    {
-        board.Dispose();
-        prefs.Dispose();
-    }
-
-    HeadlessHost Open()
-    {
-        var host = board.Host(prefs, AccountScene.Name);
-        host.Step();
-        return host;
-    }
-
-    static Register R(HeadlessHost host) => host.Get<Register>();
-    static string Error(HeadlessHost host) => host.Object("ErrorBox").activeSelf ? host.Get<Label>("errorTxt").text : "";
-    static string Text(string key) => Localized.Get(key)[0];
-
-    static void WaitForTheAttempt(HeadlessHost host) =>
-        Assert.True(OnlineBoard.StepUntil(host, () => R(host).CanTouch || R(host).CanGoHome), "the attempt never ended");
-
     [Fact]
     public void TheScreenOpensWithTheNameFieldFocusedAndEveryControlInReach()
     {

@@ -9,22 +9,13 @@ namespace Trilane.Tests.Online;
 
 /// <summary>A new player whose board cannot be reached still gets to play.</summary>
 [Collection("Scenes")]
-public sealed class AccountLaterTests : IDisposable
+public sealed class AccountLaterTests : BoardTest
 {
-    readonly OnlineBoard board = new();
-    readonly TempPrefs prefs = TempPrefs.Create();
-
     public AccountLaterTests()
     {
         prefs.SetString(PrefKeys.HadLanguage, "true");
         prefs.SetInt(PrefKeys.Control, 1);
         board.Stop(); // the board is down for this new player
-    }
-
-    public void Dispose()
-    {
-        board.Dispose();
-        prefs.Dispose();
     }
 
     [Theory]

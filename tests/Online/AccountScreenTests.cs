@@ -9,26 +9,8 @@ namespace Trilane.Tests.Online;
 
 /// <summary>The account scene as it ships, on the real service: typed into and clicked as a player would.</summary>
 [Collection("Scenes")]
-public sealed class AccountScreenTests : IDisposable
+public sealed class AccountScreenTests : AccountSceneTest
 {
-    readonly OnlineBoard board = new();
-    readonly TempPrefs prefs = TempPrefs.Create();
-
-    public void Dispose()
-    {
-        board.Dispose();
-        prefs.Dispose();
-    }
-
-    HeadlessHost Open()
-    {
-        var host = board.Host(prefs, AccountScene.Name);
-        host.Step();
-        return host;
-    }
-
-    static Register R(HeadlessHost host) => host.Get<Register>();
-
     static void Fill(HeadlessHost host, string name, string password)
     {
         host.Click("Username").Step();
@@ -41,11 +23,8 @@ public sealed class AccountScreenTests : IDisposable
     static void Confirm(HeadlessHost host)
     {
         host.Click("Bt_Go").Step();
-        Assert.True(OnlineBoard.StepUntil(host, () => R(host).CanTouch || R(host).CanGoHome), "the attempt never ended");
+        WaitForTheAttempt(host);
     }
-
-    static string Error(HeadlessHost host) => host.Object("ErrorBox").activeSelf ? host.Get<Label>("errorTxt").text : "";
-    static string Text(string key) => Localized.Get(key)[0];
 
     void StoredAccount(string name, string password, int record = 0)
     {

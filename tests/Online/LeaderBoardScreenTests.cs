@@ -10,17 +10,8 @@ namespace Trilane.Tests.Online;
 
 /// <summary>The leaderboard scene as it ships, on the real service.</summary>
 [Collection("Scenes")]
-public sealed class LeaderBoardScreenTests : IDisposable
+public sealed class LeaderBoardScreenTests : BoardTest
 {
-    readonly OnlineBoard board = new();
-    readonly TempPrefs prefs = TempPrefs.Create();
-
-    public void Dispose()
-    {
-        board.Dispose();
-        prefs.Dispose();
-    }
-
     /// <summary>Entries "e1".."eN" with scores falling by 10 from 10 000: "eK" stands at position K - 1.</summary>
     void Fill(int count)
     {

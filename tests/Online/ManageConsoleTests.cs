@@ -9,19 +9,16 @@ namespace Trilane.Tests.Online;
 
 /// <summary>The maintenance console as it ships, on the real service: typed into and clicked as an operator would.</summary>
 [Collection("Scenes")]
-public sealed class ManageConsoleTests : IDisposable
+public sealed class ManageConsoleTests : BoardTest
 {
     static readonly Lazy<string> secret = new(() => PasswordHash.Create("letters"));
-    readonly OnlineBoard board = new();
-    readonly TempPrefs prefs = TempPrefs.Create();
     readonly TempFolder backups = new();
     readonly List<HeadlessHost> hosts = new();
 
-    public void Dispose()
+    public override void Dispose()
     {
         foreach (var h in hosts) h.Dispose();
-        board.Dispose();
-        prefs.Dispose();
+        base.Dispose();
         backups.Dispose();
     }
 

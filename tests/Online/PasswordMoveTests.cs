@@ -8,22 +8,13 @@ namespace Trilane.Tests.Online;
 
 /// <summary>An older build's plain secret moving to the hash, when that move is cut short.</summary>
 [Collection("Scenes")]
-public sealed class PasswordMoveTests : IDisposable
+public sealed class PasswordMoveTests : BoardTest
 {
-    readonly OnlineBoard board = new();
-    readonly TempPrefs prefs = TempPrefs.Create();
-
     public PasswordMoveTests()
     {
         prefs.SetString(PrefKeys.HadLanguage, "true");
         prefs.SetString(PrefKeys.PlayerRegistred, "vet");
         prefs.SetInt(PrefKeys.Record, 80);
-    }
-
-    public void Dispose()
-    {
-        board.Dispose();
-        prefs.Dispose();
     }
 
     HeadlessHost Menu()

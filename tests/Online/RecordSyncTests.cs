@@ -8,18 +8,15 @@ namespace Trilane.Tests.Online;
 
 /// <summary>The menu's sync of the record with the player's entry: the shipped menu on the real service.</summary>
 [Collection("Scenes")]
-public sealed class RecordSyncTests : IDisposable
+public sealed class RecordSyncTests : BoardTest
 {
     static readonly Lazy<string> secret = new(() => PasswordHash.Create("letters"));
-    readonly OnlineBoard board = new();
-    readonly TempPrefs prefs = TempPrefs.Create();
     readonly List<HeadlessHost> hosts = new();
 
-    public void Dispose()
+    public override void Dispose()
     {
         foreach (var h in hosts) h.Dispose();
-        board.Dispose();
-        prefs.Dispose();
+        base.Dispose();
     }
 
     /// <summary>Opens the shipped menu for a registered player and lets its sync run to its end.</summary>
@@ -122,17 +119,8 @@ public sealed class RecordSyncTests : IDisposable
 
 /// <summary>A device and an entry from an older build, both holding the plain password.</summary>
 [Collection("Scenes")]
-public sealed class OlderBuildSyncTests : IDisposable
+public sealed class OlderBuildSyncTests : BoardTest
 {
-    readonly OnlineBoard board = new();
-    readonly TempPrefs prefs = TempPrefs.Create();
-
-    public void Dispose()
-    {
-        board.Dispose();
-        prefs.Dispose();
-    }
-
     [Fact]
     public void TheFirstSyncHashesTheSecretMovesTheEntryAndUploadsTheRecord()
     {

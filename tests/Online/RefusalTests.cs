@@ -9,18 +9,10 @@ namespace Trilane.Tests.Online;
 
 /// <summary>A request the service refuses is not sent again; one that fails in transit is.</summary>
 [Collection("Scenes")]
-public sealed class RefusalTests : IDisposable
+public sealed class RefusalTests : BoardTest
 {
     static readonly Lazy<string> mine = new(() => PasswordHash.Create("letters"));
     static readonly Lazy<string> theirs = new(() => PasswordHash.Create("another"));
-    readonly OnlineBoard board = new();
-    readonly TempPrefs prefs = TempPrefs.Create();
-
-    public void Dispose()
-    {
-        board.Dispose();
-        prefs.Dispose();
-    }
 
     [Theory]
     [InlineData(0, true)]

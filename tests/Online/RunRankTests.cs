@@ -9,21 +9,13 @@ namespace Trilane.Tests.Online;
 
 /// <summary>The run's end on the real leaderboard service: the record upload and the rank line of the death panel.</summary>
 [Collection("Scenes")]
-public sealed class RunRankTests : IDisposable
+public sealed class RunRankTests : BoardTest
 {
     static readonly Lazy<string> secret = new(() => PasswordHash.Create("letters"));
-    readonly OnlineBoard board = new();
-    readonly TempPrefs prefs = TempPrefs.Create();
 
     public RunRankTests()
     {
         prefs.SetInt(PrefKeys.Control, 1);
-    }
-
-    public void Dispose()
-    {
-        board.Dispose();
-        prefs.Dispose();
     }
 
     static string Secret => secret.Value;

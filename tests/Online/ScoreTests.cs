@@ -5,17 +5,8 @@ using Trilane.Tests.Storage;
 namespace Trilane.Tests.Online;
 
 /// <summary>The spare uploader: one attempt, reported to the log only.</summary>
-public sealed class ScoreTests : IDisposable
+public sealed class ScoreTests : BoardTest
 {
-    readonly OnlineBoard board = new();
-    readonly TempPrefs prefs = TempPrefs.Create();
-
-    public void Dispose()
-    {
-        board.Dispose();
-        prefs.Dispose();
-    }
-
     HeadlessHost Host()
     {
         var scenes = new SceneRegistry();
