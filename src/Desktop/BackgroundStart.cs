@@ -24,7 +24,7 @@ public sealed class BackgroundStart : IDisposable
     readonly TaskCompletionSource<Engine> engine = new(TaskCreationOptions.RunContinuationsAsynchronously);
     readonly Thread thread;
     Task<EmbeddedLeaderboard>? board;
-    IPreferences? store; // closed by Dispose, after the thread that opened it has ended
+    PreferenceStore? store; // closed by Dispose (after the thread that opened it has ended), storing what is on its way
 
     /// <param name="firstPicture">Completes once the window's first picture is out (at once without a window).</param>
     public BackgroundStart(CommandLineOptions options, string dataDir, GameLog log, string? lockProblem, WindowChoice? windowChoice, Task firstPicture)
@@ -59,7 +59,8 @@ public sealed class BackgroundStart : IDisposable
             // not need it: its address is chosen now, and the service, heavy to start, starts
             // once that picture is out.
             board = Task.Run(() => EmbeddedLeaderboard.Start(options.Leaderboard, dataDir, log, firstPicture));
-            var opened = store = SqlitePreferences.Open(dataDir, log);
+            // The session's values, stored by a writer thread of their own: no frame waits on the disk.
+            var opened = store = new PreferenceStore(SqlitePreferences.Open(dataDir, log), log);
             CoinWallet.Repair(opened, log);
             int storedAntiAliasing = opened.GetInt(PrefKeys.AA);
             antiAliasing.SetResult(storedAntiAliasing);
@@ -98,6 +99,6 @@ public sealed class BackgroundStart : IDisposable
         thread.Join();
         try { board?.GetAwaiter().GetResult().Dispose(); }
         catch (Exception) { /* it never started: there is nothing to close */ }
-        (store as IDisposable)?.Dispose();
+        store?.Dispose();
     }
 }

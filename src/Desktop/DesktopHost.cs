@@ -100,13 +100,15 @@ public sealed class DesktopHost
             },
             AfterFrame = audio.Update,
         };
+        // The window's anti-aliasing is mirrored beside the store whenever the setting changes.
+        var settings = Settings.Of(engine);
+        settings.Changed += key => { if (key == PrefKeys.AA) WindowChoice?.Follow(settings.AntiAliasing); };
         int exitCode = 0;
         try
         {
             while (!Raylib.WindowShouldClose())
             {
                 bool running = loop.Tick(fixedStep ? HostLoop.DefaultFrameTime : Raylib.GetFrameTime());
-                WindowChoice?.Follow(engine.Prefs.GetInt(PrefKeys.AA));
                 bool last = !running || (options.Frames is int n && loop.Frame >= n);
                 Raylib.BeginDrawing();
                 renderer.Draw();

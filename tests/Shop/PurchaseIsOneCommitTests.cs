@@ -15,6 +15,7 @@ public sealed class PurchaseIsOneCommitTests
     /// <summary>The values in the file, read by a second connection as the next start would.</summary>
     static (int wallet, string coinText, Func<string, string> text, Func<string, int> number) OnDisk(TempPrefs prefs)
     {
+        Assert.True(prefs.Flush(), "the writer did not answer");
         var disk = Assert.IsType<SqlitePreferences>(SqlitePreferences.Open(prefs.Folder, new GameLog { ToStderr = false }));
         var texts = new Dictionary<string, string>();
         var numbers = new Dictionary<string, int>();
@@ -83,6 +84,7 @@ public sealed class PurchaseIsOneCommitTests
         using (var other = Assert.IsType<SqlitePreferences>(SqlitePreferences.Open(m.Prefs.Folder, new GameLog { ToStderr = false })))
             other.SetString(PrefKeys.AddCo1, "addco1");
         m.Click("Bt_CoinAdder");
+        m.Prefs.Flush(); // the disk's answer: the stored mark differs from the one the session read
         Assert.Equal(10, m.Wallet);
         Assert.Equal(10, OnDisk(m.Prefs).wallet);
     }

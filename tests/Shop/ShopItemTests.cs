@@ -73,9 +73,9 @@ public sealed class ShopItemTests
     }
 
     [Theory]
-    [InlineData(0, "1)", 150)]
-    [InlineData(2, "3)", 500)]
-    [InlineData(4, "5)", 1200)]
+    [InlineData(0, "Lv 1", 150)]
+    [InlineData(2, "Lv 3", 500)]
+    [InlineData(4, "Lv 5", 1200)]
     public void AnUpgradeShowsItsNextLevelAndPrice(int level, string label, int price)
     {
         using var m = ShopFixture.Open(5000, p => p.SetInt("LifeLevel", level));

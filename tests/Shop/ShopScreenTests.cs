@@ -99,7 +99,7 @@ public sealed class ShopScreenTests
         using var m = ShopFixture.Open(0);
         Assert.False(m.Shown("Bt_Detail"));
         m.Click("UpCoin");
-        Assert.Equal("Coin bonus 1)", m.Text("DetailTitle"));
+        Assert.Equal("Coin bonus Lv 1", m.Text("DetailTitle"));
         Assert.Equal(Trilane.Game.Scenes.Localized.Get("PiuCoinInfo")[0], m.Text("DetailInfo"));
         Assert.Equal("Buy", m.Text("TxBt"));
         Assert.True(m.Shown("Bt_Detail"));

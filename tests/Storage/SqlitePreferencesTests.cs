@@ -142,7 +142,10 @@ public class SqlitePreferencesTests
 
         var log = new GameLog { ToStderr = false };
         var session = SqlitePreferences.Open(dir.Path, log);
-        Assert.IsType<MemoryPreferences>(session);
+        // Read for this session, which cannot store anything and says why.
+        Assert.IsType<ReadOnlyPreferences>(session);
+        Assert.Equal(42, session.GetInt("Record"));
+        Assert.NotNull(session.Unwritable);
         Assert.Contains(log.Lines, l => l.Contains("left as it is"));
         Assert.Empty(Directory.GetFileSystemEntries(dir.Path, "prefs.db.corrupt-*"));
 

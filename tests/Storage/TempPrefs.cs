@@ -2,26 +2,35 @@ using Trilane.Platform;
 
 namespace Trilane.Tests.Storage;
 
-/// <summary>The real SQLite store in a temporary folder that goes away with it.</summary>
-public sealed class TempPrefs : IPreferences, IDisposable
+/// <summary>
+/// The store the game runs on (the session's values, a writer thread, the SQLite file) in a
+/// temporary folder that goes away with it.
+/// </summary>
+public sealed class TempPrefs : PreferenceStore
 {
-    readonly TempFolder folder = new();
-    readonly IPreferences store;
+    readonly TempFolder folder;
 
-    TempPrefs() => store = SqlitePreferences.Open(folder.Path, new GameLog { ToStderr = false });
+    TempPrefs(TempFolder folder, GameLog log) : base(SqlitePreferences.Open(folder.Path, log), log)
+    {
+        this.folder = folder;
+        Log = log;
+    }
 
-    public static TempPrefs Create() => new();
+    public static TempPrefs Create() => new(new TempFolder(), new GameLog { ToStderr = false });
 
     public string Folder => folder.Path;
 
+    /// <summary>What the store logged (refusals of the disk, undone changes).</summary>
+    public GameLog Log { get; }
+
     /// <summary>The store on disk, for tests that make it refuse writes.</summary>
-    public SqlitePreferences Sqlite => (SqlitePreferences)store;
+    public SqlitePreferences Sqlite => (SqlitePreferences)File;
 
     /// <summary>
-    /// Makes the store's connection refuse every write of <paramref name="key"/> from now on, as a
-    /// disk that fails one write would. Nothing changes in the file.
+    /// Makes the file refuse every write of <paramref name="key"/> from now on, as a disk that
+    /// fails one write would, once the writer has stored what it was given. Nothing changes in the file.
     /// </summary>
-    public void RefuseWritesOf(string key) => RefuseWritesOf(Sqlite, key);
+    public void RefuseWritesOf(string key) => Assert.True(WithFileIdle(_ => RefuseWritesOf(Sqlite, key)), "the writer stayed busy");
 
     public static void RefuseWritesOf(SqlitePreferences store, string key)
     {
@@ -51,15 +60,10 @@ public sealed class TempPrefs : IPreferences, IDisposable
             drop.ExecuteNonQuery();
         }
     }
-    public int GetInt(string key) => store.GetInt(key);
-    public string GetString(string key) => store.GetString(key);
-    public void SetInt(string key, int value) => store.SetInt(key, value);
-    public void SetString(string key, string value) => store.SetString(key, value);
-    public T InTransaction<T>(Func<IPreferences, T> change) => store.InTransaction(change);
 
-    public void Dispose()
+    public override void Dispose()
     {
-        (store as IDisposable)?.Dispose();
+        base.Dispose();
         folder.Dispose();
     }
 }

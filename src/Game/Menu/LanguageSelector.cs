@@ -16,25 +16,21 @@ public sealed class LanguageSelector : Behaviour
 
     protected override void Awake() => LoadLanguage();
 
+    Settings Settings => Settings.Of(Engine);
+
     public void LoadLanguage()
     {
-        int lang = Prefs.GetInt(PrefKeys.Lang);
-        LanguageSel = lang is 0 or 1 ? lang : 0;
-        Set(Tx_English, English);
-        Set(Tx_SelectLanguage, SelectLanguage);
-        Set(Tx_Italian, Italian);
-        Set(Tx_Continue, Continue1);
-    }
-
-    void Set(Label? label, string[] text)
-    {
-        if (label != null && LanguageSel < text.Length) label.text = text[LanguageSel];
+        LanguageSel = Settings.Language;
+        LabelPass.Show(LanguageSel, new LocalizedLabel[]
+        {
+            new(Tx_English, English), new(Tx_SelectLanguage, SelectLanguage), new(Tx_Italian, Italian), new(Tx_Continue, Continue1),
+        });
     }
 
     public void Bt_Language(int Language)
     {
         LanguageSel = Language is 0 or 1 ? Language : 0;
-        Prefs.SetInt(PrefKeys.Lang, LanguageSel);
+        Settings.SetLanguage(LanguageSel);
         Continue?.SetActive(true);
         if (Bt_English != null) Bt_English.selected = LanguageSel == 0;
         if (Bt_Italian != null) Bt_Italian.selected = LanguageSel == 1;
@@ -43,9 +39,7 @@ public sealed class LanguageSelector : Behaviour
 
     public void ButtonContinue(string NameScene)
     {
-        Prefs.SetInt(PrefKeys.Theme, 1);
-        Prefs.SetInt(PrefKeys.Control, 1);
-        Prefs.SetString(PrefKeys.HadLanguage, "true");
+        Settings.ConfirmFirstRun();
         Engine.LoadScene(NameScene);
     }
 }

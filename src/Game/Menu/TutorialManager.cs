@@ -34,20 +34,11 @@ public sealed class TutorialManager : Behaviour
 
     void LoadLanguage()
     {
-        int lang = Prefs.GetInt(PrefKeys.Lang);
-        // A stored number the texts do not have reads as English rather than failing the scene.
-        LanguageSel = lang is 0 or 1 ? lang : 0;
-        Set(tx_loading, loading);
-        Set(tx_part1, part1);
-        Set(tx_part2, part2);
-        Set(tx_part3, part3);
-        Set(tx_continua, continua);
-        Set(tx_exit, exit);
-    }
-
-    void Set(Label? label, string[] text)
-    {
-        if (label != null) label.text = TextPick.Of(text, LanguageSel);
+        LanguageSel = Settings.Of(Engine).Language;
+        LabelPass.Show(LanguageSel, new LocalizedLabel[]
+        {
+            new(tx_loading, loading), new(tx_part1, part1), new(tx_part2, part2), new(tx_part3, part3), new(tx_continua, continua), new(tx_exit, exit),
+        });
     }
 
     protected override void Update()

@@ -3,9 +3,6 @@ using Trilane.Platform;
 
 namespace Trilane.Game.Menu;
 
-/// <summary>A label of the menu that is not one of its named labels, with its localized text.</summary>
-public sealed record LocalizedLabel(Label Label, string[] Text);
-
 public sealed partial class Ui
 {
     // The menu's labels: Tx_ + the name of the localized text each shows.
@@ -43,83 +40,87 @@ public sealed partial class Ui
     static string[] Empty => new[] { "", "" };
 
     /// <summary>The entry of a localized text for the current language; a short array reads its first entry.</summary>
-    string Pick(string[] text) => text.Length == 0 ? "" : text[LanguageSel >= 0 && LanguageSel < text.Length ? LanguageSel : 0];
+    string Pick(string[] text) => TextPick.Of(text, LanguageSel);
 
     void Show(Label? label, string[] text)
     {
         if (label != null) label.text = Pick(text);
     }
 
-    /// <summary>Fills every label of the menu in the stored language.</summary>
+    /// <summary>The named labels and the texts they show, one row each.</summary>
+    static readonly (Func<Ui, Label?> Label, Func<Ui, string[]> Text)[] NamedLabels =
+    {
+        (static u => u.Tx_Mail, static u => u.Mail),
+        (static u => u.Tx_Contact, static u => u.Contact),
+        (static u => u.Tx_Website, static u => u.Website),
+        (static u => u.Tx_Developer, static u => u.Developer),
+        (static u => u.Tx_Tester, static u => u.Tester),
+        (static u => u.Tx_General, static u => u.General),
+        (static u => u.Tx_Tema, static u => u.Tema),
+        (static u => u.Tx_Controls, static u => u.Controls),
+        (static u => u.Tx_Graphics, static u => u.Graphics),
+        (static u => u.Tx_AA, static u => u.AA),
+        (static u => u.Tx_Pen, static u => u.Penna),
+        (static u => u.Tx_Digital, static u => u.Digitale),
+        (static u => u.Tx_Lingua, static u => u.Lingua),
+        (static u => u.Tx_Tutorial, static u => u.Tutorial),
+        (static u => u.Tx_Sound, static u => u.Volume),
+        (static u => u.Tx_NextRelease, static u => u.NextRelease),
+        (static u => u.Tx_PrevRelease, static u => u.PrevRelease),
+        (static u => u.Tx_Today, static u => u.Today),
+        (static u => u.Tx_ComingFeatures, static u => u.ComingFeatures),
+        (static u => u.Tx_Shop, static u => u.Shop),
+        (static u => u.Tx_InfoTitle, static u => u.InfoTitle),
+        (static u => u.Tx_Skin, static u => u.Skin),
+        (static u => u.Tx_Abilities, static u => u.Abilities),
+        (static u => u.Tx_Terrenos, static u => u.Terrenos),
+        (static u => u.Tx_Energy, static u => u.Energy),
+        (static u => u.Tx_PiuCoin, static u => u.PiuCoin),
+        (static u => u.Tx_PiuLife, static u => u.PiuLife),
+        (static u => u.Tx_Rosso, static u => u.Rosso),
+        (static u => u.Tx_Giallo, static u => u.Giallo),
+        (static u => u.Tx_Verde, static u => u.Verde),
+        (static u => u.Tx_Nero, static u => u.Nero),
+        (static u => u.Tx_Arancione, static u => u.Arancione),
+        (static u => u.Tx_Blue, static u => u.Blue),
+        (static u => u.Tx_LightBlue, static u => u.LightBlue),
+        (static u => u.Tx_Arcobaleno, static u => u.Arcobaleno),
+        (static u => u.Tx_Blues, static u => u.Blue),
+        (static u => u.Tx_GrigioChiaro, static u => u.GrigioChiaro),
+        (static u => u.Tx_Grigio, static u => u.Grigio),
+        (static u => u.Tx_Greens, static u => u.Verde),
+        (static u => u.Tx_Reds, static u => u.Rosso),
+        (static u => u.Tx_Yeloows, static u => u.Giallo),
+        (static u => u.Tx_Acqua, static u => u.Acqua),
+        (static u => u.Tx_Caos, static u => u.Caos),
+        (static u => u.Tx_Colori, static u => u.Colori),
+        (static u => u.Tx_Corallo, static u => u.Corallo),
+        (static u => u.Tx_Fiore, static u => u.Fiore),
+        (static u => u.Tx_Foresta, static u => u.Foresta),
+        (static u => u.Tx_Oro, static u => u.Oro),
+        (static u => u.Tx_Paesaggio, static u => u.Paesaggio),
+        (static u => u.Tx_Punti, static u => u.Punti),
+        (static u => u.Tx_Spettro, static u => u.Spettro),
+        (static u => u.Tx_Zebra, static u => u.Zebra),
+        (static u => u.Tx_Title, static u => u.Title),
+        (static u => u.Tx_Description, static u => u.Description),
+        (static u => u.Tx_Get, static u => u.Get),
+        (static u => u.Tx_YouReceived, static u => u.YouReceived),
+        (static u => u.Tx_QGeneralAccount, static u => u.QGeneralAccount),
+        (static u => u.Tx_QGeneralGuida, static u => u.QGeneralGuida),
+        (static u => u.Tx_QTheme, static u => u.QTheme),
+        (static u => u.Tx_QAA, static u => u.QAA),
+        (static u => u.Tx_QLanguage, static u => u.QLanguage),
+        (static u => u.Tx_QGraphics, static u => u.QGraphics),
+        (static u => u.Tx_QVolume, static u => u.QVolume),
+    };
+
+    /// <summary>Fills every label of the menu in the current language.</summary>
     public void Language()
     {
-        int lang = Prefs.GetInt(PrefKeys.Lang);
-        // A language the texts have no entry for (a damaged store) reads as English.
-        LanguageSel = lang is 0 or 1 ? lang : 0;
-        Show(Tx_Mail, Mail);
-        Show(Tx_Contact, Contact);
-        Show(Tx_Website, Website);
-        Show(Tx_Developer, Developer);
-        Show(Tx_Tester, Tester);
-        Show(Tx_General, General);
-        Show(Tx_Tema, Tema);
-        Show(Tx_Controls, Controls);
-        Show(Tx_Graphics, Graphics);
-        Show(Tx_AA, AA);
-        Show(Tx_Pen, Penna);
-        Show(Tx_Digital, Digitale);
-        Show(Tx_Lingua, Lingua);
-        Show(Tx_Tutorial, Tutorial);
-        Show(Tx_Sound, Volume);
-        Show(Tx_NextRelease, NextRelease);
-        Show(Tx_PrevRelease, PrevRelease);
-        Show(Tx_Today, Today);
-        Show(Tx_ComingFeatures, ComingFeatures);
-        Show(Tx_Shop, Shop);
-        Show(Tx_InfoTitle, InfoTitle);
-        Show(Tx_Skin, Skin);
-        Show(Tx_Abilities, Abilities);
-        Show(Tx_Terrenos, Terrenos);
-        Show(Tx_Energy, Energy);
-        Show(Tx_PiuCoin, PiuCoin);
-        Show(Tx_PiuLife, PiuLife);
-        Show(Tx_Rosso, Rosso);
-        Show(Tx_Giallo, Giallo);
-        Show(Tx_Verde, Verde);
-        Show(Tx_Nero, Nero);
-        Show(Tx_Arancione, Arancione);
-        Show(Tx_Blue, Blue);
-        Show(Tx_LightBlue, LightBlue);
-        Show(Tx_Arcobaleno, Arcobaleno);
-        Show(Tx_Blues, Blue);
-        Show(Tx_GrigioChiaro, GrigioChiaro);
-        Show(Tx_Grigio, Grigio);
-        Show(Tx_Greens, Verde);
-        Show(Tx_Reds, Rosso);
-        Show(Tx_Yeloows, Giallo);
-        Show(Tx_Acqua, Acqua);
-        Show(Tx_Caos, Caos);
-        Show(Tx_Colori, Colori);
-        Show(Tx_Corallo, Corallo);
-        Show(Tx_Fiore, Fiore);
-        Show(Tx_Foresta, Foresta);
-        Show(Tx_Oro, Oro);
-        Show(Tx_Paesaggio, Paesaggio);
-        Show(Tx_Punti, Punti);
-        Show(Tx_Spettro, Spettro);
-        Show(Tx_Zebra, Zebra);
-        Show(Tx_Title, Title);
-        Show(Tx_Description, Description);
-        Show(Tx_Get, Get);
-        Show(Tx_YouReceived, YouReceived);
-        Show(Tx_QGeneralAccount, QGeneralAccount);
-        Show(Tx_QGeneralGuida, QGeneralGuida);
-        Show(Tx_QTheme, QTheme);
-        Show(Tx_QAA, QAA);
-        Show(Tx_QLanguage, QLanguage);
-        Show(Tx_QGraphics, QGraphics);
-        Show(Tx_QVolume, QVolume);
-        foreach (var o in OtherLabels) Show(o.Label, o.Text);
+        LanguageSel = Settings.Language;
+        LabelPass.Show(LanguageSel, NamedLabels.Select(r => new LocalizedLabel(r.Label(this), r.Text(this))));
+        LabelPass.Show(LanguageSel, OtherLabels);
         if (Bt_English != null) Bt_English.selected = LanguageSel == 0;
         if (Bt_Italian != null) Bt_Italian.selected = LanguageSel == 1;
         if (controlWithSwipe) { Show(Touch, TapNo); Show(Swipe, SwipeYes); }
@@ -131,12 +132,17 @@ public sealed partial class Ui
 
     void SetLanguage(int language)
     {
-        LanguageSel = language;
-        Prefs.SetInt(PrefKeys.Lang, language);
+        // The labels follow the setting's change (OnSettingChanged).
+        Settings.SetLanguage(language);
+        // The other screens read the language when they are made: leaving settings reloads the menu.
+        HadToRefresh = true;
+    }
+
+    void OnSettingChanged(string key)
+    {
+        if (key != PrefKeys.Lang) return;
         LoadSettings();
         Language();
         LoadVolume();
-        // The other screens read the language when they are made: leaving settings reloads the menu.
-        HadToRefresh = true;
     }
 }

@@ -14,7 +14,8 @@ public sealed partial class Ui
     protected override void Awake()
     {
         Time.targetFrameRate = 60;
-        if (Prefs.GetString(PrefKeys.HadLanguage).Length == 0) Engine.LoadScene(LanguageScene);
+        Settings.Changed += OnSettingChanged;
+        if (!Settings.HadLanguage) Engine.LoadScene(LanguageScene);
         else if (Prefs.GetString(PrefKeys.PlayerRegistred).Length == 0)
         {
             // A player who chose to play without an account for now is not sent back at every menu.
@@ -35,6 +36,8 @@ public sealed partial class Ui
         HadToRefresh = false;
         passcode = Prefs.GetString(PrefKeys.Password);
     }
+
+    protected override void OnDestroy() => Settings.Changed -= OnSettingChanged;
 
     protected override void Start()
     {
@@ -203,7 +206,7 @@ public sealed partial class Ui
     }
 
     /// <summary>Credits a gift to the stored wallet (always written, 0 included).</summary>
-    public void AddCoin(int CoinToAd) => CoinWallet.Add(Prefs, CoinToAd);
+    public void AddCoin(int CoinToAd) => Wallet.Of(Engine).Add(CoinToAd);
 
     // ---------------------------------------------------------------- scenes
 

@@ -6,11 +6,14 @@ namespace Trilane.Game.Menu;
 
 public sealed partial class Ui
 {
+    /// <summary>The player's settings, which this panel shows and changes.</summary>
+    Settings Settings => Settings.Of(Engine);
+
     // ---------------------------------------------------------------- control mode
 
     public void LoadSettings()
     {
-        int control = Prefs.GetInt(PrefKeys.Control);
+        int control = Settings.Control;
         if (control == 0) { controlWithSwipe = true; controlWithTouch = false; }
         else if (control == 1) { controlWithSwipe = false; controlWithTouch = true; }
         if (controlWithSwipe) { Show(Touch, TapNo); Show(Swipe, SwipeYes); }
@@ -19,8 +22,8 @@ public sealed partial class Ui
 
     public void TouchControls()
     {
-        if (controlWithTouch) Prefs.SetInt(PrefKeys.Control, 0);
-        else if (controlWithSwipe) Prefs.SetInt(PrefKeys.Control, 1);
+        if (controlWithTouch) Settings.Control = 0;
+        else if (controlWithSwipe) Settings.Control = 1;
         LoadSettings();
     }
 
@@ -28,13 +31,13 @@ public sealed partial class Ui
 
     public void CheckGraphics()
     {
-        Graph = Prefs.GetInt(PrefKeys.Quality);
+        Graph = Settings.Quality;
         // A stored level the platform does not have is not applied; the current one is kept and stored.
         if (Graph > 0 && Graph < Engine.Quality.Count) Engine.Quality.SetQualityLevel(Graph, true);
         else
         {
             Graph = Engine.Quality.GetQualityLevel();
-            Prefs.SetInt(PrefKeys.Quality, Graph);
+            Settings.Quality = Graph;
         }
         CheckText();
     }
@@ -60,7 +63,7 @@ public sealed partial class Ui
     void StoreQuality()
     {
         Graph = Engine.Quality.GetQualityLevel();
-        Prefs.SetInt(PrefKeys.Quality, Graph);
+        Settings.Quality = Graph;
         CheckText();
         CheckAA();
     }
@@ -69,7 +72,7 @@ public sealed partial class Ui
 
     public void CheckAA()
     {
-        Engine.Quality.antiAliasing = Prefs.GetInt(PrefKeys.AA);
+        Engine.Quality.antiAliasing = Settings.AntiAliasing;
         // A stored count the platform has no step for (only from outside) shows the step it took.
         AALevel = Engine.Quality.antiAliasing;
         if (Tx_AALevel != null) Tx_AALevel.text = AALevel.ToString(CultureInfo.InvariantCulture) + "x";
@@ -94,7 +97,7 @@ public sealed partial class Ui
     void StoreAA()
     {
         AALevel = Engine.Quality.antiAliasing;
-        Prefs.SetInt(PrefKeys.AA, AALevel);
+        Settings.AntiAliasing = AALevel;
         CheckAA();
     }
 
@@ -102,7 +105,7 @@ public sealed partial class Ui
 
     public void LoadTheme()
     {
-        Theme = Prefs.GetInt(PrefKeys.Theme);
+        Theme = Settings.Theme;
         // The look has two entries; anything else stored (from outside) shows the first.
         int t = Theme is 0 or 1 ? Theme : 0;
         Paint(Bt_shop, Img_Shop, t);
@@ -130,7 +133,7 @@ public sealed partial class Ui
     public void Pen()
     {
         Theme = 1;
-        Prefs.SetInt(PrefKeys.Theme, 1);
+        Settings.Theme = 1;
         CheckHighllight();
         LoadTheme();
     }
@@ -138,7 +141,7 @@ public sealed partial class Ui
     public void Digital()
     {
         Theme = 0;
-        Prefs.SetInt(PrefKeys.Theme, 0);
+        Settings.Theme = 0;
         CheckHighllight();
         LoadTheme();
     }
@@ -154,7 +157,7 @@ public sealed partial class Ui
 
     public void LoadVolume()
     {
-        vol = Prefs.GetString(PrefKeys.Vol).Length == 0;
+        vol = !Settings.SoundOff;
         Sound?.SetActive(vol);
         toggle?.GetComponent<Toggle>()?.SetIsOnWithoutNotify(vol);
         Show(Tx_Volume, vol ? VolumeYes : VolumeNo);
@@ -162,8 +165,8 @@ public sealed partial class Ui
 
     public void ChangeVolume()
     {
-        if (vol) { vol = false; Prefs.SetString(PrefKeys.Vol, "true"); }
-        else { vol = true; Prefs.SetString(PrefKeys.Vol, ""); }
+        if (vol) { vol = false; Settings.SoundOff = true; }
+        else { vol = true; Settings.SoundOff = false; }
         LoadVolume();
     }
 
@@ -179,7 +182,7 @@ public sealed partial class Ui
             // Setting the toggle may run its handler; the sound stays off whatever that did.
             if (toggle?.GetComponent<Toggle>() is Toggle t) t.isOn = false;
             vol = false;
-            Prefs.SetString(PrefKeys.Vol, "true");
+            Settings.SoundOff = true;
         }
         LoadVolume();
     }

@@ -49,11 +49,11 @@ public sealed partial class Ui
     /// </summary>
     public void Format(string _text)
     {
-        OldRecord = Prefs.GetInt(PrefKeys.Record);
+        OldRecord = Record.Of(Engine).Raw;
         if (!RecordSync.TryPlan(_text, OldRecord, out var plan)) return;
         if (plan.StoreRecord is int record)
         {
-            Prefs.SetInt(PrefKeys.Record, record);
+            Record.Of(Engine).Set(record);
             Log("RecordSyncro");
         }
         giftOnUpload = plan.Gift;

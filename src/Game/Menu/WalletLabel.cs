@@ -4,17 +4,28 @@ using Trilane.Platform;
 
 namespace Trilane.Game.Menu;
 
-/// <summary>Shows the stored coin balance on a label, following every change.</summary>
+/// <summary>Shows the coin balance on a label, following every change the wallet announces.</summary>
 public sealed class WalletLabel : Behaviour
 {
     public Label? Text;
-    int shown = int.MinValue;
+    Wallet? wallet;
 
-    protected override void Update()
+    protected override void Awake()
     {
-        int now = CoinWallet.Balance(Prefs);
-        if (now == shown || Text == null) return;
-        shown = now;
-        Text.text = now.ToString(CultureInfo.InvariantCulture);
+        wallet = Wallet.Of(Engine);
+        wallet.Changed += OnChanged;
+        Show(wallet.Balance);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (wallet != null) wallet.Changed -= OnChanged;
+    }
+
+    void OnChanged(WalletChange change) => Show(change.Balance);
+
+    void Show(int balance)
+    {
+        if (Text != null) Text.text = balance.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Trilane.Game.Scenes;
 using Trilane.Game.State;
 using Trilane.Platform;
 
@@ -50,7 +49,7 @@ public sealed class LeaderBoard : Behaviour
         lingua = Prefs.GetInt(PrefKeys.Lang);
         StartCoroutine(DownloadHighScores(0));
         StartCoroutine(JustPlayer(UsrenameofYou));
-        if (Tx_LoadMore != null) Tx_LoadMore.text = Localized.Pick(LoadMores, lingua);
+        if (Tx_LoadMore != null) Tx_LoadMore.text = TextPick.Of(LoadMores, lingua);
     }
 
     public void More()
@@ -170,12 +169,12 @@ public sealed class LeaderBoard : Behaviour
     {
         if (ScoreText != null) ScoreText.text = MyScore.ToString(CultureInfo.InvariantCulture);
         if (PositionText != null) PositionText.text = "#" + (MyPosition + 1).ToString(CultureInfo.InvariantCulture);
-        if (InfoText != null) InfoText.text = ((long)HisScore - MyScore).ToString(CultureInfo.InvariantCulture) + Localized.Pick(ToBeat, lingua) + HisName;
+        if (InfoText != null) InfoText.text = ((long)HisScore - MyScore).ToString(CultureInfo.InvariantCulture) + TextPick.Of(ToBeat, lingua) + HisName;
     }
 
     public void AssignFirstPlace(int ScoreFirst, int PositionFirst)
     {
-        if (InfoText != null) InfoText.text = Localized.Pick(FirstInTheWorld, lingua);
+        if (InfoText != null) InfoText.text = TextPick.Of(FirstInTheWorld, lingua);
         if (PositionText != null) PositionText.text = (PositionFirst + 1).ToString(CultureInfo.InvariantCulture);
         if (ScoreText != null) ScoreText.text = ScoreFirst.ToString(CultureInfo.InvariantCulture);
     }

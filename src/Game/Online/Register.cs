@@ -1,5 +1,4 @@
 using System.Collections;
-using Trilane.Game.Scenes;
 using Trilane.Game.State;
 using Trilane.Platform;
 
@@ -84,7 +83,7 @@ public sealed class Register : Behaviour
         Characters = new List<string> { "0", "1", "2", "3", "4", "5", "6", "7", "8", "9" };
     }
 
-    string T(string[] text) => Localized.Pick(text, Language);
+    string T(string[] text) => TextPick.Of(text, Language);
     static void Show(Label? l, string text) { if (l != null) l.text = text; }
 
     protected override void Start()

@@ -111,10 +111,10 @@ public sealed class TimeLine : Behaviour
     IEnumerable<object?> Fetch(List<string> urls, string what, Action<WebRequest> done) =>
         RetryingRequest.Send(Engine, Address(urls), what, done, retryRefusals: true);
 
-    /// <summary>The address for the menu's current language; a number with no address reads the first.</summary>
+    /// <summary>The address for the current language (from the settings, its owner); a number with no address reads the first.</summary>
     string Address(List<string> urls)
     {
-        int language = uI?.GetComponent<Ui>()?.LanguageSel ?? 0;
+        int language = Trilane.Game.State.Settings.Of(Engine).Language;
         if (urls.Count == 0) return "";
         return urls[language >= 0 && language < urls.Count ? language : 0] ?? "";
     }

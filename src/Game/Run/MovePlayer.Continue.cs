@@ -1,4 +1,3 @@
-using Trilane.Game.Scenes;
 using Trilane.Game.State;
 using Trilane.Platform;
 
@@ -13,7 +12,7 @@ public sealed partial class MovePlayer
     static bool CountdownOver(float value) => value <= CountdownEnd;
 
     /// <summary>The wallet as stored; a damaged negative balance counts as nothing.</summary>
-    int StoredBalance() => Math.Max(0, CoinWallet.Balance(Prefs));
+    int StoredBalance() => Wallet.Of(Engine).Balance;
 
     void WantsToContinue(string infodeda)
     {
@@ -26,7 +25,7 @@ public sealed partial class MovePlayer
         isShowing = true;
         int balance = StoredBalance();
         if (isYes) PanelContinue?.SetActive(true);
-        if (Tx_Continua != null) Tx_Continua.text = Localized.Pick(Continua, language);
+        if (Tx_Continua != null) Tx_Continua.text = TextPick.Of(Continua, language);
 
         // Priced once per offer; a run that has just ended gets no price (and no frozen world).
         if (HasIncremented || !isYes) return;
@@ -110,7 +109,7 @@ public sealed partial class MovePlayer
 
     void buy()
     {
-        CoinWallet.Add(Prefs, -DefinePrice);
+        Wallet.Of(Engine).Add(-DefinePrice);
         LoadCoins();
     }
 
@@ -169,15 +168,15 @@ public sealed partial class MovePlayer
         for (int i = 0; i < 2 && i < buttonMove.Count; i++) Destroy(buttonMove[i]);
 
         // A record is one that beats the stored value too: a log-in may have raised it since the start.
-        if (Points > record && StoredRecord.Beat(Prefs, Points))
+        if (Points > record && Record.Of(Engine).Beat(Points))
         {
             StartRecordUpload(Points);
             record = Points;
-            if (RecordText != null) RecordText.text = Localized.Pick(RecordString, language);
+            if (RecordText != null) RecordText.text = TextPick.Of(RecordString, language);
         }
         else
         {
-            record = Math.Max(record, StoredRecord.Read(Prefs));
+            record = Math.Max(record, Record.Of(Engine).Best);
             if (RecordText != null) RecordText.text = Digits(record);
             StartRankLookup();
         }

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using Trilane.Game.Scenes;
 using Trilane.Game.State;
 using Trilane.Platform;
 
@@ -33,7 +32,7 @@ public sealed partial class MovePlayer
         if (life <= 0)
         {
             IsLive = false;
-            _Info = Localized.Pick(InfoStringCrashed, language);
+            _Info = TextPick.Of(InfoStringCrashed, language);
             HasCrashed = true;
             WantsToContinue(_Info);
         }
@@ -44,7 +43,7 @@ public sealed partial class MovePlayer
         else
         {
             IsLive = false;
-            _Info = Localized.Pick(InfoStringEnergy, language);
+            _Info = TextPick.Of(InfoStringEnergy, language);
             HasNoEnergy = true;
             WantsToContinue(_Info);
         }
@@ -125,22 +124,30 @@ public sealed partial class MovePlayer
         if (coin == 0) return;
         // Added to the wallet as stored now, not to the copy loaded at the run's start, so coins
         // another writer added meanwhile stay.
-        int before = CoinWallet.Balance(Prefs);
-        int total = CoinWallet.Add(Prefs, coin);
+        var wallet = Wallet.Of(Engine);
+        int before = wallet.Balance;
+        int total = wallet.Add(coin);
         if (total == int.MaxValue && (long)before + coin > int.MaxValue) Log($"coin wallet full; keeping {int.MaxValue}");
     }
 
     void LoadCoins()
     {
-        coinTotal = CoinWallet.Balance(Prefs);
+        coinTotal = Wallet.Of(Engine).Balance;
         // Only a damaged store holds a negative number; the wallet's reading rule has set it aside.
         int stored = Prefs.GetInt(PrefKeys.CoinSaved);
         if (stored < 0) Log($"stored coin balance {stored} is negative; counting {coinTotal}");
     }
 
+    /// <summary>The wallet changed (or a change the disk refused was undone): the death panel shows what it holds.</summary>
+    void OnWalletChanged(WalletChange change)
+    {
+        coinTotal = change.Balance;
+        if (IsDead && TotalCoins != null) TotalCoins.text = Digits(coinTotal) + "$";
+    }
+
     void LoadRecord()
     {
-        int stored = Prefs.GetInt(PrefKeys.Record);
+        int stored = Record.Of(Engine).Raw;
         if (stored < 0) Log($"stored record {stored} is negative; ignoring it");
         else if (stored != 0) record = stored;
         Log(Digits(record));

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Trilane.Game.Online;
-using Trilane.Game.Scenes;
+using Trilane.Game.State;
 using Trilane.Platform;
 
 namespace Trilane.Game.Run;
@@ -75,7 +75,7 @@ public sealed partial class MovePlayer
             if (!EntryLine.TryFirst(req.text, out var entry) || entry.Index < 0 || entry.Index == int.MaxValue) yield break;
             if (LeaderBoard != null)
             {
-                LeaderBoard.text = "#" + (entry.Index + 1).ToString(CultureInfo.InvariantCulture) + Localized.Pick(LeaderString, language);
+                LeaderBoard.text = "#" + (entry.Index + 1).ToString(CultureInfo.InvariantCulture) + TextPick.Of(LeaderString, language);
                 LeaderBoard.gameObject.SetActive(true);
             }
             yield break;
@@ -88,7 +88,7 @@ public sealed partial class MovePlayer
     void ShowNotOnBoard()
     {
         if (LeaderBoard == null) return;
-        LeaderBoard.text = Localized.Pick(NotLeaderString, language);
+        LeaderBoard.text = TextPick.Of(NotLeaderString, language);
         LeaderBoard.gameObject.SetActive(true);
     }
 }

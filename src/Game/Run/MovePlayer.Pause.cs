@@ -70,12 +70,12 @@ public sealed partial class MovePlayer
         if (vol)
         {
             vol = false;
-            Prefs.SetString(PrefKeys.Vol, "true");
+            Settings.Of(Engine).SoundOff = true;
         }
         else
         {
             vol = true;
-            Prefs.SetString(PrefKeys.Vol, "");
+            Settings.Of(Engine).SoundOff = false;
         }
         LoadVolume();
     }

@@ -1,5 +1,4 @@
 using System.Collections;
-using Trilane.Game.Scenes;
 using Trilane.Game.State;
 using Trilane.Platform;
 
@@ -12,6 +11,7 @@ public sealed partial class MovePlayer
     {
         Time.targetFrameRate = 60;
         LoadCoins();
+        Wallet.Of(Engine).Changed += OnWalletChanged;
 
         passcode = Prefs.GetString(PrefKeys.Password);
         Username = Prefs.GetString(PrefKeys.PlayerRegistred);
@@ -19,7 +19,7 @@ public sealed partial class MovePlayer
         TerSel = Prefs.GetInt(PrefKeys.Terrain);
         lifevar = UpgradeLevel(PrefKeys.LifeVar);
         coinvar = UpgradeLevel(PrefKeys.CoinVar);
-        language = Prefs.GetInt(PrefKeys.Lang);
+        language = Settings.Of(Engine).Language;
 
         life += lifevar;
 
@@ -69,12 +69,13 @@ public sealed partial class MovePlayer
 
     void LoadControl()
     {
-        switch (Prefs.GetInt(PrefKeys.Control))
+        var settings = Settings.Of(Engine);
+        switch (settings.Control)
         {
             case 0:
                 controlWithSwipe = true;
                 ControlWithTouch = false;
-                Prefs.SetInt(PrefKeys.Control, 1);
+                settings.Control = 1;
                 Engine.LoadScene("Level");
                 break;
             case 1:
@@ -96,6 +97,8 @@ public sealed partial class MovePlayer
     }
 
     protected override void Start() => anim?.SetTrigger(start);
+
+    protected override void OnDestroy() => Wallet.Of(Engine).Changed -= OnWalletChanged;
 
     protected override void Update()
     {
@@ -218,7 +221,7 @@ public sealed partial class MovePlayer
     {
         yield return new WaitForSeconds(0.6f);
         HasFalled = true;
-        _Info = Localized.Pick(InfoStringFall, language);
+        _Info = TextPick.Of(InfoStringFall, language);
     }
 
     /// <summary>The detector may be missing from a scene; switching it is then a no-op.</summary>

@@ -17,10 +17,6 @@ public static class Localized
 
     public static IReadOnlyCollection<string> Keys => texts.Value.Keys;
 
-    /// <summary>The entry for a language number; an out-of-range number reads English.</summary>
-    public static string Pick(string[] text, int language) =>
-        text.Length == 0 ? "" : text[language >= 0 && language < text.Length ? language : 0];
-
     static Dictionary<string, string[]> Load()
     {
         using var s = Assembly.GetExecutingAssembly().GetManifestResourceStream("Trilane.Game.texts.json")

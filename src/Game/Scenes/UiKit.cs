@@ -1,4 +1,5 @@
 using System.Numerics;
+using Trilane.Game.State;
 using Trilane.Platform;
 
 namespace Trilane.Game.Scenes;
@@ -24,11 +25,34 @@ public static class UiKit
         // The screen answers the keyboard and the gamepad as well as the mouse.
         e.Ui.Navigation.Enabled = true;
         int language = e.Prefs.GetInt(State.PrefKeys.Lang);
-        text = key => Localized.Pick(Localized.Get(key), language);
+        text = key => TextPick.Of(Localized.Get(key), language);
         var canvas = e.Create("Canvas");
         Fill(e, "Background", canvas, new Color(12, 16, 34));
         return canvas;
     }
+
+    /// <summary>
+    /// The line that says progress cannot be saved (hidden while saving works), drawn over what
+    /// the scene made before it and taking no clicks.
+    /// </summary>
+    public static SaveNotice SaveLine(Engine e, GameObject canvas, Vector2 anchor, Vector2 offset, Vector2 size)
+    {
+        var box = Box(e, "SaveNotice", canvas, anchor, offset, size, new Color(150, 30, 30, 230));
+        var text = Text(e, "SaveNotice_Text", box.gameObject, "", Vector2.One * 0.5f, Vector2.Zero, size - new Vector2(24, 8), 20, TextAlign.Center, Color.White, bold: true);
+        text.Wrap = true;
+        var notice = box.gameObject.Add<SaveNotice>(n =>
+        {
+            n.Box = box.gameObject; n.Text = text; n.CannotSave = Localized.Get("CannotSave"); n.Reasons = SaveReasons();
+        });
+        return notice;
+    }
+
+    /// <summary>The reasons a change could not be stored, in both languages.</summary>
+    public static SaveTexts SaveReasons() => new()
+    {
+        Full = Localized.Get("SaveFull"), ReadOnly = Localized.Get("SaveReadOnly"),
+        Conflict = Localized.Get("SaveConflict"), Failed = Localized.Get("SaveFailed"),
+    };
 
     /// <summary>A plain object on the canvas that only groups and positions its children.</summary>
     public static GameObject Group(Engine e, string name, GameObject? parent, Vector2 anchor, Vector2 offset, Vector2 size)

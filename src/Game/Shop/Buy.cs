@@ -1,4 +1,3 @@
-using Trilane.Game.Menu;
 using Trilane.Game.State;
 using Trilane.Platform;
 
@@ -17,7 +16,11 @@ public sealed class Buy : ShopItem
     /// <summary>Key of this item's bought flag.</summary>
     public string var = "";
 
-    Ui? Menu => uI?.GetComponent<Ui>();
+    /// <summary>The captions "Buy", "Select" and "Selected", from the scene.</summary>
+    public string[] BuyText = { "", "" }, SelectText = { "", "" }, SelectedText = { "", "" };
+
+    /// <summary>Owned from the start (the scene's preset), so no refusal of the disk can take it away.</summary>
+    bool? ownedFromStart;
 
     protected override void Start()
     {
@@ -26,30 +29,28 @@ public sealed class Buy : ShopItem
         if (Price != null) Price.text += "$";
         CheckItem();
         Items = Engine.FindGameObjectsWithTag(ItemTag);
+        Shown = true;
     }
+
+    protected override void Reread() => CheckItem();
 
     public void CheckItem()
     {
         Vedremo = Prefs.GetString(var);
         Selection = Prefs.GetInt(Series);
-        var menu = Menu;
-        string caption = TextPick.Of(menu?.Buy, Lang);
-        if (Vedremo == "true")
-        {
-            IsThisBought = true;
-            caption = TextPick.Of(menu?.Select, Lang);
-        }
-        if (IsThisBought) caption = TextPick.Of(ThisNumber == Selection ? menu?.Selected : menu?.Select, Lang);
+        // Owned once its flag is stored; a purchase the disk refused (and the store undid) was never made.
+        ownedFromStart ??= IsThisBought;
+        IsThisBought = ownedFromStart.Value || Vedremo == "true";
+        string caption = TextPick.Of(!IsThisBought ? BuyText : ThisNumber == Selection ? SelectedText : SelectText, Lang);
         IsSelected = IsThisBought && ThisNumber == Selection;
         if (ButtonText != null) ButtonText.text = caption;
         // An owned look shows no price, and the chosen one stands out.
-        if (IsThisBought) Price?.gameObject.SetActive(false);
+        Price?.gameObject.SetActive(!IsThisBought);
         if (Button != null) Button.selected = IsSelected;
     }
 
     public void pressBuy()
     {
-        CoinB = StoredCoins();
         // A look bought is selected in the same commit.
         if (!IsThisBought && TryPurchase(CoinToDetract, p => { p.SetString(var, "true"); p.SetInt(Series, ThisNumber); }))
         {

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Trilane.Game.Menu;
 using Trilane.Game.State;
 using Trilane.Platform;
 
@@ -18,21 +17,24 @@ public sealed class BuyLife : ShopItem
     public string[] Upgrade = { "", "" };
     /// <summary>Entry L + 1 is the price of the step from level L; entry 0 is not used.</summary>
     public List<int> PriceforLevel = new();
+    /// <summary>The level label's text, "{0}" standing for the level ("Lv {0}"); empty shows the number alone.</summary>
+    public string[] LevelText = { "", "" };
     public int currentLevel;
     /// <summary>Key of the bought level.</summary>
     public string Livello = "";
     /// <summary>Key the run reads: "lifevar", "coinvar" or "EnergyVar".</summary>
     public string Variabile = "";
 
-    bool wrotePrice;
     int Top => Variabile == PrefKeys.EnergyVar ? 1 : TopLevel;
 
     protected override void Start()
     {
         CheckItem();
         Panel = FindPanel();
-        if (!wrotePrice && Price != null) Price.text += "$";
+        Shown = true;
     }
+
+    protected override void Reread() => CheckItem();
 
     public void CheckItem()
     {
@@ -41,23 +43,36 @@ public sealed class BuyLife : ShopItem
         if (currentLevel >= Top) { checkThis(); return; }
         int l = Math.Max(0, currentLevel);
         if (ButtonText != null) ButtonText.text = TextPick.Of(l == 0 ? buy : Upgrade, Lang);
-        if (Level != null) Level.text = (l + 1).ToString(CultureInfo.InvariantCulture) + ")";
+        if (Level != null) Level.text = LevelLabel(l + 1);
         CoinToDetract = l + 1 < PriceforLevel.Count ? PriceforLevel[l + 1] : int.MaxValue;
-        if (Price != null) Price.text = CoinToDetract.ToString(CultureInfo.InvariantCulture) + "$";
-        wrotePrice = true;
+        if (Price != null)
+        {
+            Price.text = CoinToDetract.ToString(CultureInfo.InvariantCulture) + "$";
+            Price.gameObject.SetActive(true);
+        }
+        // A level the disk refused, undone, is on sale again.
+        if (Button != null) Button.interactable = true;
     }
 
-    /// <summary>The top level: nothing more to buy.</summary>
+    /// <summary>The next level as the row shows it: "Lv 3" rather than a bare "3)".</summary>
+    string LevelLabel(int level)
+    {
+        string number = level.ToString(CultureInfo.InvariantCulture);
+        string format = TextPick.Of(LevelText, Lang);
+        return format.Length == 0 ? number : format.Replace("{0}", number, StringComparison.Ordinal);
+    }
+
+    /// <summary>The top level: nothing more to buy, so no price either (not a lone "$").</summary>
     public void checkThis()
     {
         if (ButtonText != null) ButtonText.text = TextPick.Of(Upgrade, Lang);
         if (Button != null) Button.interactable = false;
         if (Level != null) Level.text = "max";
+        Price?.gameObject.SetActive(false);
     }
 
     public void pressBuy()
     {
-        CoinB = StoredCoins();
         int level = Math.Max(0, currentLevel);
         if (level < Top && TryPurchase(CoinToDetract, p => { p.SetInt(Livello, level + 1); p.SetInt(Variabile, level + 1); }))
             CheckItem();

@@ -1,4 +1,3 @@
-using Trilane.Game.Menu;
 using Trilane.Game.State;
 using Trilane.Platform;
 
@@ -26,7 +25,10 @@ public sealed class BuyVelocity : ShopItem
         CoinToDetract = ReadPrice(Price);
         if (Price != null) Price.text += "$";
         CheckItem();
+        Shown = true;
     }
+
+    protected override void Reread() => CheckItem();
 
     public void CheckItem()
     {
@@ -34,7 +36,10 @@ public sealed class BuyVelocity : ShopItem
         if (Vedremo != "true")
         {
             IsThisBought = false;
+            isSelected = false;
             SetCaption(buy);
+            Price?.gameObject.SetActive(true);
+            if (Button != null) Button.selected = false;
             return;
         }
         IsThisBought = true;
@@ -51,7 +56,6 @@ public sealed class BuyVelocity : ShopItem
 
     public void pressBuy()
     {
-        CoinB = StoredCoins();
         if (IsThisBought) Prefs.SetString(PrefKeys.IsVel, isSelected ? "" : "true");
         else if (TryPurchase(CoinToDetract, p => { p.SetString(PrefKeys.IsVel, "true"); p.SetString(Var, "true"); }))
             IsThisBought = true;

@@ -1,3 +1,5 @@
+using System.Globalization;
+using Trilane.Game.State;
 using Trilane.Platform;
 
 namespace Trilane.Game.Shop;
@@ -14,9 +16,22 @@ public sealed class ShopInfo : Behaviour
     public MaterialPreview? Preview;
     /// <summary>The item's icon, for items without a picture (the abilities).</summary>
     public Image? Icon;
+    /// <summary>Why the last press bought nothing, or why a purchase was undone; empty otherwise.</summary>
+    public Label? Note;
+    /// <summary>The panel's texts before an item is chosen (again after a tab change).</summary>
+    public string[] PickTitle = { "", "" }, PickHint = { "", "" };
+    /// <summary>"{0}" the price, "{1}" the wallet: a purchase needs more coins than the price.</summary>
+    public string[] TooFew = { "", "" };
+    /// <summary>"{0}" the reason: a purchase the disk refused was undone.</summary>
+    public string[] Undone = { "", "" };
+    /// <summary>The reasons a change could not be stored.</summary>
+    public SaveTexts Reasons = new();
+
+    int Lang => Settings.Of(Engine).Language;
 
     public void AssignInfo(GameObject _item, string _title, string _info, string _BTstring)
     {
+        Say("");
         if (Title != null) Title.text = _title;
         if (Info != null) Info.text = _info;
         item = _item;
@@ -41,6 +56,33 @@ public sealed class ShopInfo : Behaviour
             if (icon != null) { Icon.Shape = icon.Shape; Icon.Color = icon.Color; }
         }
     }
+
+    /// <summary>Back to no item (a tab change): no action is offered for an item no longer in view.</summary>
+    public void Clear()
+    {
+        item = null;
+        if (Title != null) Title.text = TextPick.Of(PickTitle, Lang);
+        if (Info != null) Info.text = TextPick.Of(PickHint, Lang);
+        if (TxBt != null) TxBt.text = "";
+        Bt?.SetActive(false);
+        Preview?.gameObject.SetActive(false);
+        Icon?.gameObject.SetActive(false);
+        Say("");
+    }
+
+    public void Say(string text)
+    {
+        if (Note != null) Note.text = text;
+    }
+
+    /// <summary>Why a price was not charged: the wallet must hold more than the price, a wallet equal to it included.</summary>
+    public string TooFewText(int price, int wallet) => TextPick.Of(TooFew, Lang)
+        .Replace("{0}", price.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
+        .Replace("{1}", wallet.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+
+    /// <summary>A change the disk refused was undone: the panel says so with the reason.</summary>
+    public void SayUndone(StoreProblem problem) =>
+        Say(TextPick.Of(Undone, Lang).Replace("{0}", Reasons.Reason(problem, Lang), StringComparison.Ordinal));
 
     static Image? IconOf(GameObject go)
     {

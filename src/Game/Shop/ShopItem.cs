@@ -1,13 +1,12 @@
 using System.Globalization;
-using Trilane.Game.Menu;
 using Trilane.Game.State;
 using Trilane.Platform;
 
 namespace Trilane.Game.Shop;
 
 /// <summary>
-/// What the three kinds of shop item share: their row's controls, the menu's language, the
-/// stored wallet, the purchase and the detail panel.
+/// What the three kinds of shop item share: their row's controls, the language, the wallet, the
+/// purchase and the detail panel.
 /// </summary>
 public abstract class ShopItem : Behaviour
 {
@@ -21,24 +20,42 @@ public abstract class ShopItem : Behaviour
     public Label? Price;
     public Color Colore;
     public string Vedremo = "";
-    /// <summary>The stored wallet, refreshed every frame and after every press.</summary>
+    /// <summary>The wallet's balance, as its owner last announced it.</summary>
     public int CoinB;
     public Label? Name;
     public GameObject? Panel;
     public string[] informations = { "", "" };
     public Label? coin;
 
-    protected int Lang => LanguageOf(uI);
+    Wallet? wallet;
+    /// <summary>Why the last press bought nothing, shown with the item once it is in the detail panel.</summary>
+    string? refusal;
 
-    protected static int LanguageOf(GameObject? menu) => menu?.GetComponent<Ui>()?.LanguageSel ?? 0;
+    /// <summary>The item has run its start step: its texts are up and can be brought up to date.</summary>
+    protected bool Shown { get; set; }
 
-    protected override void Update() => CoinB = StoredCoins();
+    protected Wallet Wallet => wallet ??= Wallet.Of(Engine);
 
-    /// <summary>
-    /// The wallet as stored. A purchase is compared with this, not with the wallet label, which
-    /// lags 0.3 s behind a charge: two quick purchases can never spend the same coins.
-    /// </summary>
-    protected int StoredCoins() => CoinWallet.Balance(Prefs);
+    /// <summary>The language, from its owner (the settings), not from the menu.</summary>
+    protected int Lang => Settings.Of(Engine).Language;
+
+    protected override void Awake()
+    {
+        CoinB = Wallet.Balance;
+        Wallet.Changed += OnWalletChanged;
+    }
+
+    protected override void OnDestroy() => Wallet.Changed -= OnWalletChanged;
+
+    void OnWalletChanged(WalletChange change) => CoinB = change.Balance;
+
+    /// <summary>Reads the item's state again (after the store undid a change the disk refused).</summary>
+    public void Refresh()
+    {
+        if (Shown) Reread();
+    }
+
+    protected abstract void Reread();
 
     /// <summary>A scene price label's number; one that is not a whole number is never affordable.</summary>
     protected int ReadPrice(Label? price)
@@ -49,19 +66,18 @@ public abstract class ShopItem : Behaviour
     }
 
     /// <summary>
-    /// Buys through the current shop: when the stored wallet holds more than the price, the charge
-    /// and what <paramref name="grant"/> writes are one commit, so the coins never go without the
-    /// item nor the item without the coins. The shop's label follows 0.3 s later.
+    /// Buys through the wallet: when it holds more than the price, the charge and what
+    /// <paramref name="grant"/> writes are one commit, so the coins never go without the item nor
+    /// the item without the coins. The shop's label follows 0.3 s later. A purchase refused for
+    /// want of coins says so in the detail panel.
     /// </summary>
     protected bool TryPurchase(int price, Action<IPreferences> grant)
     {
-        bool bought = false;
-        if (ShopManager.singleton is ShopManager shop && CoinWallet.Purchase(Prefs, price, grant) is int balance)
-        {
-            shop.ShowCharge(balance);
-            bought = true;
-        }
-        CoinB = StoredCoins();
+        refusal = null;
+        if (ShopManager.singleton == null) return false;
+        bool bought = Wallet.Purchase(price, grant) != null;
+        CoinB = Wallet.Balance;
+        if (!bought && price != int.MaxValue) refusal = FindPanel()?.GetComponent<ShopInfo>()?.TooFewText(price, CoinB);
         return bought;
     }
 
@@ -70,6 +86,9 @@ public abstract class ShopItem : Behaviour
     protected void ShowIn(ref GameObject? panel, string title, string info, string action)
     {
         if (panel == null || panel.IsDestroyed) panel = FindPanel();
-        panel?.GetComponent<ShopInfo>()?.AssignInfo(gameObject, title, info, action);
+        var shown = panel?.GetComponent<ShopInfo>();
+        shown?.AssignInfo(gameObject, title, info, action);
+        if (refusal != null) shown?.Say(refusal);
+        refusal = null;
     }
 }

@@ -25,10 +25,15 @@ public sealed class ShopManager : Behaviour
     public GameObject? abilities, skin, terrain;
     public bool IsSKin, IsAbilities, IsTerrain;
 
+    Wallet? wallet;
+
     protected override void Awake()
     {
         singleton = this;
         CheckAdder();
+        wallet = Wallet.Of(Engine);
+        wallet.Changed += OnWalletChanged;
+        Engine.Store.Changed += OnStoreChanged;
     }
 
     protected override void Start()
@@ -42,6 +47,8 @@ public sealed class ShopManager : Behaviour
     protected override void OnDestroy()
     {
         if (singleton == this) singleton = null;
+        if (wallet != null) wallet.Changed -= OnWalletChanged;
+        Engine.Store.Changed -= OnStoreChanged;
     }
 
     void CheckAdder()
@@ -64,21 +71,22 @@ public sealed class ShopManager : Behaviour
     /// </summary>
     public bool UseCoinAdder(int gift)
     {
-        int? balance = Prefs.InTransaction<int?>(p =>
+        int? balance = Wallet.Of(Engine).Change<int?>(p =>
         {
             if (p.GetString(PrefKeys.AddCo1).Length > 0) return null;
             p.SetString(PrefKeys.AddCo1, AdderMark);
             return CoinWallet.Add(p, gift);
         });
-        if (balance is int b) ShowCharge(b);
         CheckAdder();
         return balance != null;
     }
 
+    /// <summary>The shop's count and label from the wallet's owner.</summary>
     public void LoadCoins()
     {
-        Coins = CoinWallet.Balance(Prefs);
-        CoinString = CoinWallet.BalanceText(Prefs);
+        var w = Wallet.Of(Engine);
+        Coins = w.Balance;
+        CoinString = w.BalanceText;
         if (CoinText != null) CoinText.text = Shown(CoinString);
     }
 
@@ -88,7 +96,7 @@ public sealed class ShopManager : Behaviour
     /// <summary>Stores the shop's count as the wallet; a balance of 0 is a real balance and is stored too.</summary>
     public void SaveCoin()
     {
-        CoinWallet.Write(Prefs, Coins);
+        Wallet.Of(Engine).Write(Coins);
         CoinString = Coins.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -99,24 +107,45 @@ public sealed class ShopManager : Behaviour
     /// </summary>
     public bool HaveBought(int Coin_)
     {
-        int stored = CoinWallet.Balance(Prefs);
+        var w = Wallet.Of(Engine);
+        int stored = w.Balance;
         if (Coin_ > 0 && Coin_ > stored)
         {
             Log($"a charge of {Coin_} coins is more than the {stored} in the wallet; nothing was charged");
             return false;
         }
-        ShowCharge(CoinWallet.Add(Prefs, -Coin_));
+        w.Add(-Coin_);
         return true;
     }
 
-    /// <summary>A charge or credit was stored: the label keeps the old count and shows the new one 0.3 s later.</summary>
-    public void ShowCharge(int balance)
+    /// <summary>
+    /// The wallet changed (a charge, a gift, or a change the disk refused and the store undid):
+    /// the label keeps the old count and shows the new one 0.3 s later.
+    /// </summary>
+    void OnWalletChanged(WalletChange change)
     {
         if (CoinText != null) CoinText.text = Shown(CoinString);
-        Coins = balance;
+        Coins = change.Balance;
         CoinString = Coins.ToString(CultureInfo.InvariantCulture);
         Invoke(nameof(LoadCoins), 0.3f);
     }
+
+    /// <summary>A change the disk refused was undone: every item shows what is stored, and the detail panel says why.</summary>
+    void OnStoreChanged(StoreChange change)
+    {
+        if (change.Undone == null) return;
+        foreach (var item in Engine.FindComponents<ShopItem>()) item.Refresh();
+        var info = Detail;
+        if (info?.item is GameObject shown && !shown.IsDestroyed)
+        {
+            if (shown.GetComponent<Buy>() is Buy b) b.SelectThis();
+            else if (shown.GetComponent<BuyVelocity>() is BuyVelocity v) v.SelectThis();
+            else if (shown.GetComponent<BuyLife>() is BuyLife l) l.SelectThis();
+        }
+        info?.SayUndone(change.Undone);
+    }
+
+    ShopInfo? Detail => FindWithTag(ShopInfo.PanelTag)?.GetComponent<ShopInfo>();
 
     public void addCoin(int CoinToAdd) => HaveBought(-CoinToAdd);
 
@@ -131,6 +160,8 @@ public sealed class ShopManager : Behaviour
         abilities?.SetActive(panel == abilities);
         terrain?.SetActive(panel == terrain);
         mark();
+        // The panel showed an item of the tab left: it offers nothing until one of this tab is chosen.
+        Detail?.Clear();
         if (Scroll != null)
         {
             Scroll.Content = content;

@@ -78,8 +78,9 @@ public sealed class Coin : Behaviour
     {
         long gained = (long)Coins - inWallet;
         if (Coins == 0 || gained <= 0) return;
-        int before = CoinWallet.Balance(Prefs);
-        int total = CoinWallet.Add(Prefs, (int)gained);
+        var wallet = Wallet.Of(Engine);
+        int before = wallet.Balance;
+        int total = wallet.Add((int)gained);
         if (total == int.MaxValue && before + gained > int.MaxValue) Log($"coin wallet full; keeping {int.MaxValue}");
         inWallet = Coins;
     }
@@ -93,11 +94,12 @@ public sealed class Coin : Behaviour
 
     void LoadCoins()
     {
-        Coins = CoinWallet.Balance(Prefs);
+        var wallet = Wallet.Of(Engine);
+        Coins = wallet.Balance;
         inWallet = Coins;
         // The text is only shown and measured for the icons: a never-written wallet stays empty,
         // any other is shown as the digits of its count.
-        string stored = CoinWallet.BalanceText(Prefs);
+        string stored = wallet.BalanceText;
         CoinString = Coins == 0 && stored == "" ? "" : Digits(Coins);
         AssignCoinIcon();
     }

@@ -27,8 +27,14 @@ public sealed partial class Engine
     public Engine(SceneRegistry scenes, IPreferences prefs, GameLog? log = null, int? seed = null)
     {
         Scenes = scenes;
-        Prefs = prefs;
         Log = log ?? new GameLog();
+        Store = prefs switch
+        {
+            PreferenceStore store => store,
+            // A file handed over as it is (memory, tools, tests) is written on the frame's own thread.
+            IPreferenceFile file => new PreferenceStore(file, Log, writeBehind: false),
+            _ => throw new ArgumentException($"the engine keeps its preferences in a {nameof(PreferenceStore)} or over an {nameof(IPreferenceFile)}, not a {prefs.GetType().Name}", nameof(prefs)),
+        };
         Random = new GameRandom(seed);
         Time = new GameTime();
         Input = new InputState();
@@ -45,7 +51,11 @@ public sealed partial class Engine
     }
 
     public SceneRegistry Scenes { get; }
-    public IPreferences Prefs { get; set; }
+    /// <summary>The preferences: the session's values, changed and announced by the store, stored off the frame's thread.</summary>
+    public PreferenceStore Store { get; }
+    public IPreferences Prefs => Store;
+    /// <summary>Services that live as long as this host (the game's owners of its saved state), made on first use.</summary>
+    public HostServices Services { get; } = new();
     public GameLog Log { get; }
     public GameRandom Random { get; }
     public GameTime Time { get; }

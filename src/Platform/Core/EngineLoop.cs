@@ -15,6 +15,7 @@ public sealed partial class Engine
     static readonly (string Name, Action<Engine> Run)[] phases =
     {
         ("time and input", static e => e.BeginFrame()),
+        ("storage answers", static e => e.DeliverStorage()),
         ("first-frame steps", static e => e.RunStarts()),
         ("physics steps", static e => e.RunPhysics()),
         ("first-frame steps of what physics made", static e => e.RunStarts()),
@@ -123,6 +124,14 @@ public sealed partial class Engine
         Input.BeginFrame();
         // Components a host or a test added between frames wake as one batch.
         WakeUnwoken();
+    }
+
+    /// <summary>What the disk answered since the last frame: refused changes are undone and announced here.</summary>
+    void DeliverStorage()
+    {
+        try { Store.Deliver(); }
+        catch (Exception e) when (ContainErrors) { ReportError(e, null); }
+        AfterCallback();
     }
 
     void RunWidgetEvents()

@@ -20,8 +20,11 @@ public interface IPreferences
     T InTransaction<T>(Func<IPreferences, T> change) => change(this);
 }
 
-/// <summary>A store in memory, for benchmarks and tools that must not touch the disk.</summary>
-public sealed class MemoryPreferences : IPreferences
+/// <summary>
+/// A store in memory, for benchmarks and tools that must not touch the disk, and the session's
+/// store when no file can be made (then <see cref="Unwritable"/> says why, and no commit is taken).
+/// </summary>
+public sealed class MemoryPreferences(StoreProblem? notStored = null) : IPreferenceFile
 {
     readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
 
@@ -38,6 +41,24 @@ public sealed class MemoryPreferences : IPreferences
         staged.CommitTo(values);
         return result;
     }
+
+    public IReadOnlyDictionary<string, object> Snapshot() => new Dictionary<string, object>(values, StringComparer.Ordinal);
+
+    public StoreProblem? Unwritable { get; } = notStored;
+
+    public void Commit(IReadOnlyList<PreferenceValue> writes, IReadOnlyList<PreferenceValue> expected)
+    {
+        if (Unwritable != null) throw new StoreRefusedException(Unwritable);
+        foreach (var (key, value) in expected)
+        {
+            object? now = values.TryGetValue(key, out var v) ? v : null;
+            if (!Equals(now, value)) throw new StoreRefusedException(PreferenceProblems.Conflict(key));
+        }
+        foreach (var (key, value) in writes)
+            if (value != null) values[key] = value;
+    }
+
+    public void Dispose() { }
 
     /// <summary>Reads through to a store, keeping the writes aside until the change is done.</summary>
     sealed class Staged(IPreferences inner) : IPreferences

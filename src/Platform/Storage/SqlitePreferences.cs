@@ -13,7 +13,7 @@ namespace Trilane.Platform;
 /// it first writes back, in that same transaction, every value the disk refused before, so a
 /// change never builds on an older row than the session holds.
 /// </summary>
-public sealed class SqlitePreferences : IPreferences, IDisposable
+public sealed class SqlitePreferences : IPreferenceFile
 {
     public const string FileName = "prefs.db";
     const long KindInt = 1, KindText = 2;
@@ -55,7 +55,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     /// moved aside and a fresh one started; if not even a fresh file can be made, the values live
     /// in memory for this session. Never throws.
     /// </summary>
-    public static IPreferences Open(string folder, GameLog log)
+    public static IPreferenceFile Open(string folder, GameLog log)
     {
         string path;
         try
@@ -65,32 +65,34 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return InMemory(folder, e.Message, log);
+            return InMemory(folder, e.Message, PreferenceProblems.Of(e, folder), log);
         }
 
-        var outcome = TryOpen(path, log, out var store, out var reason);
+        var outcome = TryOpen(path, log, out var store, out var reason, out var problem);
         if (outcome == Outcome.Opened) return store!;
         if (outcome == Outcome.Unavailable)
         {
             // Locked by another copy of the game, a full disk, a journal that cannot be opened: the
-            // file itself may be sound, so it stays where it is for the next start.
-            return InMemory(folder, $"{path} cannot be opened now ({reason}); the file is left as it is", log);
+            // file itself may be sound, so it stays where it is for the next start, and its values
+            // are read for this session, which cannot store any change.
+            log.Write($"preferences file {path} cannot be written now ({reason}); the file is left as it is and read for this session, which cannot save");
+            return ReadOnlyPreferences.Read(path, problem!, log);
         }
 
         // The file is there but is no store of ours: keep it for inspection, start over.
         string aside = MoveAside(path, out var moveError);
         if (moveError != null)
-            return InMemory(folder, $"{path} is unreadable ({reason}) and cannot be moved aside ({moveError})", log);
+            return InMemory(folder, $"{path} is unreadable ({reason}) and cannot be moved aside ({moveError})", new StoreProblem(StoreProblemKind.ReadOnly, moveError), log);
         log.Write($"preferences file {path} is unreadable ({reason}); moved it to {aside} and started a fresh store");
 
-        if (TryOpen(path, log, out store, out reason) == Outcome.Opened) return store!;
-        return InMemory(folder, reason, log);
+        if (TryOpen(path, log, out store, out reason, out problem) == Outcome.Opened) return store!;
+        return InMemory(folder, reason, problem ?? new StoreProblem(StoreProblemKind.Failed, reason), log);
     }
 
-    static IPreferences InMemory(string folder, string reason, GameLog log)
+    static IPreferenceFile InMemory(string folder, string reason, StoreProblem problem, GameLog log)
     {
         log.Write($"preferences cannot be stored in {folder} ({reason}); this session keeps them in memory only");
-        return new MemoryPreferences();
+        return new MemoryPreferences(problem);
     }
 
     enum Outcome { Opened, Damaged, Unavailable }
@@ -98,10 +100,12 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     // SQLite's primary result codes that mean the file itself is damaged or not a database.
     const int SqliteCorrupt = 11, SqliteNotADatabase = 26;
 
-    static Outcome TryOpen(string path, GameLog log, out SqlitePreferences? store, out string reason)
+    static Outcome TryOpen(string path, GameLog log, out SqlitePreferences? store, out string reason, out StoreProblem? problem)
     {
         store = null;
         reason = "";
+        problem = null;
+        string folder = System.IO.Path.GetDirectoryName(path) ?? ".";
         if (Directory.Exists(path)) { reason = "it is a directory"; return Outcome.Damaged; }
         SqliteConnection? conn = null;
         try
@@ -129,11 +133,13 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             reason = e.Message.TrimEnd('.');
             conn?.Dispose();
             int primary = e.SqliteErrorCode & 0xFF;
+            problem = PreferenceProblems.Of(e, folder);
             return primary is SqliteCorrupt or SqliteNotADatabase ? Outcome.Damaged : Outcome.Unavailable;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             reason = e.Message;
+            problem = PreferenceProblems.Of(e, folder);
             conn?.Dispose();
             return Outcome.Unavailable;
         }
@@ -206,7 +212,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     }
 
     /// <summary>The value of a row read as (kind, ival, sval) from column <paramref name="at"/>: an int, a string, or null.</summary>
-    static object? Decode(SqliteDataReader r, int at)
+    internal static object? Decode(SqliteDataReader r, int at)
     {
         long kind = r.IsDBNull(at) || r.GetFieldType(at) != typeof(long) ? 0 : r.GetInt64(at);
         if (kind == KindInt && !r.IsDBNull(at + 1) && r.GetFieldType(at + 1) == typeof(long))
@@ -377,6 +383,52 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         {
             unsaved.Add(key);
             log.Write($"preference \"{key}\" could not be saved to {Path} ({e.Message.TrimEnd('.')}); keeping it for this session only");
+        }
+    }
+
+    public IReadOnlyDictionary<string, object> Snapshot() => new Dictionary<string, object>(values, StringComparer.Ordinal);
+
+    public StoreProblem? Unwritable => null;
+
+    /// <summary>
+    /// One change of the session, in one immediate transaction: the values it read are checked
+    /// against the rows, then its writes go in and are committed together. A refusal of the disk
+    /// rolls all of it back and is thrown as <see cref="StoreRefusedException"/>, never kept aside.
+    /// </summary>
+    public void Commit(IReadOnlyList<PreferenceValue> writes, IReadOnlyList<PreferenceValue> expected)
+    {
+        if (disposed) throw new StoreRefusedException(new StoreProblem(StoreProblemKind.Failed, "the store is closed"));
+        string folder = System.IO.Path.GetDirectoryName(Path) ?? ".";
+        bool begun = false;
+        try
+        {
+            Exec(connection, "BEGIN IMMEDIATE");
+            begun = true;
+            foreach (var (key, value) in expected)
+                if (!Equals(ReadStored(key), value)) throw new StoreRefusedException(PreferenceProblems.Conflict(key));
+            foreach (var (key, value) in writes)
+            {
+                if (value is int i) Upsert(key, KindInt, i, DBNull.Value);
+                else if (value is string text) Upsert(key, KindText, DBNull.Value, text);
+            }
+            Exec(connection, "COMMIT");
+            begun = false;
+        }
+        catch (SqliteException e)
+        {
+            if (begun) Rollback(connection);
+            throw new StoreRefusedException(PreferenceProblems.Of(e, folder));
+        }
+        catch (StoreRefusedException)
+        {
+            if (begun) Rollback(connection);
+            throw;
+        }
+        foreach (var (key, value) in writes)
+        {
+            if (value == null) continue;
+            values[key] = value;
+            unsaved.Remove(key);
         }
     }
 

@@ -22,7 +22,7 @@ public static class FreeScene
     {
         e.Time.targetFrameRate = 60;
         int language = e.Prefs.GetInt(PrefKeys.Lang);
-        string T(string key) => Localized.Pick(Localized.Get(key), language);
+        string T(string key) => TextPick.Of(Localized.Get(key), language);
 
         var templates = FreeTemplates.Build(tune);
         var world = FreeWorld.Build(e, tune);

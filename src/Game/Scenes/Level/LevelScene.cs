@@ -27,7 +27,7 @@ public static class LevelScene
     public static LevelParts BuildParts(Engine e, Tuning tune)
     {
         int language = e.Prefs.GetInt(PrefKeys.Lang);
-        string T(string key) => Localized.Pick(Localized.Get(key), language);
+        string T(string key) => TextPick.Of(Localized.Get(key), language);
 
         var templates = LevelTemplates.Build(tune);
         var track = LevelTrack.Build(e, tune);
@@ -40,6 +40,7 @@ public static class LevelScene
         var canvas = e.Create("Canvas");
         var hud = LevelHud.Build(e, canvas, T, laneButtons: e.Prefs.GetInt(PrefKeys.Control) == 1);
         var panels = LevelPanels.Build(e, canvas, T);
+        UiKit.SaveLine(e, canvas, new System.Numerics.Vector2(0.5f, 0), new System.Numerics.Vector2(0, 6), new System.Numerics.Vector2(760, 44));
         return new LevelParts(templates, track, player, spawning, sound, hud, panels);
     }
 }

@@ -29,6 +29,8 @@ public static class MenuScene
         var settings = SettingsPanel.Build(e, canvas, ui, book);
         var exit = ExitPanel.Build(e, canvas, ui, book);
         var music = Music(e, canvas, out var sound);
+        // Over every panel: the player must see that progress is not being kept.
+        UiKit.SaveLine(e, canvas, MenuKit.TopCentre, new System.Numerics.Vector2(0, 6), new System.Numerics.Vector2(760, 44));
         start.Play.OnClick(sound.PressStart);
         Wire(ui, book, start, info, news, win, shop, settings, exit, music, setup.Online);
         WireDeployment(ui, contacts, canvas.Add<AdManager>(), setup.Deployment);
@@ -270,7 +272,13 @@ public static class MenuScene
         m.abilities = shop.Abilities;
         m.skin = shop.Skins;
         m.terrain = shop.Terrains;
-        foreach (var b in shop.SkinItems.Concat(shop.TerrainItems)) b.coin = shop.CoinText;
+        foreach (var b in shop.SkinItems.Concat(shop.TerrainItems))
+        {
+            b.coin = shop.CoinText;
+            b.BuyText = ui.Buy;
+            b.SelectText = ui.Select;
+            b.SelectedText = ui.Selected;
+        }
         foreach (var b in shop.Upgrades) b.coin = shop.CoinText;
         shop.Speed.coin = shop.CoinText;
     }

@@ -110,10 +110,17 @@ public static class ShopPanel
         icon.gameObject.SetActive(false);
         var title = book.Caption(e, "DetailTitle", "PickItem", go, TopCentre, new Vector2(0, 238), new Vector2(440, 50), 34, bold: true);
         var text = book.Caption(e, "DetailInfo", "PickItemHint", go, TopCentre, new Vector2(0, 296), new Vector2(420, 110), 22, color: Muted, wrap: true);
+        var note = Text(e, "DetailNote", go, "", TopCentre, new Vector2(0, 412), new Vector2(440, 64), 20, TextAlign.Center, new Color(255, 150, 120));
+        note.Wrap = true;
         var bt = Btn(e, "Bt_Detail", go, "", BottomCentre, new Vector2(0, -28), new Vector2(320, 72), Good);
         var txBt = Text(e, "TxBt", bt.gameObject, "", Centre, Vector2.Zero, new Vector2(290, 60), 28, bold: true);
         bt.gameObject.SetActive(false);
-        var info = go.Add<ShopInfo>(s => { s.Bt = bt.gameObject; s.TxBt = txBt; s.Title = title; s.Info = text; s.Preview = preview; s.Icon = icon; });
+        var info = go.Add<ShopInfo>(s =>
+        {
+            s.Bt = bt.gameObject; s.TxBt = txBt; s.Title = title; s.Info = text; s.Preview = preview; s.Icon = icon; s.Note = note;
+            s.PickTitle = Localized.Get("PickItem"); s.PickHint = Localized.Get("PickItemHint");
+            s.TooFew = Localized.Get("ShopTooFew"); s.Undone = Localized.Get("ShopUndone"); s.Reasons = SaveReasons();
+        });
         bt.OnClick(info.pressBt);
         return info;
     }
@@ -179,7 +186,7 @@ public static class ShopPanel
             b.uI = ui.gameObject; b.Button = action; b.ButtonText = actionText; b.Price = priceLabel; b.Level = level; b.Name = name;
             b.Colore = u.Colour; b.Title = Localized.Get(u.Text); b.informations = Localized.Get(u.Text + "Info");
             b.buy = Localized.Get("Buy"); b.Upgrade = Localized.Get("UpgradeAction"); b.PriceforLevel = u.Prices.ToList();
-            b.Livello = u.Level; b.Variabile = u.Variable;
+            b.Livello = u.Level; b.Variabile = u.Variable; b.LevelText = Localized.Get("LevelLabel");
         });
         card.OnClick(item.SelectThis);
         action.OnClick(item.pressBuy);

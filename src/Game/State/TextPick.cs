@@ -1,6 +1,6 @@
-namespace Trilane.Game.Menu;
+namespace Trilane.Game.State;
 
-/// <summary>Picks a localized text's entry for a language number.</summary>
+/// <summary>Picks a localized text's entry for a language number (the language setting, <see cref="Settings.Language"/>).</summary>
 public static class TextPick
 {
     /// <summary>Entry <paramref name="language"/>; a number the text has no entry for reads the first (English).</summary>
