@@ -9,9 +9,9 @@ namespace Trilane.Tests.Menu;
 /// <summary>The shipped scenes on a real store in a temporary folder, driven headlessly.</summary>
 public sealed class MenuFixture : IDisposable
 {
-    public MenuFixture(Action<IPreferences>? prefs = null, bool firstStart = false, string scene = "Game", GameSetup? setup = null, IWebClient? web = null)
+    public MenuFixture(Action<IPreferences>? prefs = null, bool firstStart = false, string scene = "Game", GameSetup? setup = null, IWebClient? web = null, TempPrefs? store = null)
     {
-        Prefs = TempPrefs.Create();
+        Prefs = store ?? TempPrefs.Create();
         if (!firstStart)
         {
             Prefs.SetString(PrefKeys.HadLanguage, "true");

@@ -3,9 +3,13 @@ namespace Trilane.Tests.Storage;
 /// <summary>A fresh folder under the temp directory, removed afterwards.</summary>
 public sealed class TempFolder : IDisposable
 {
-    public TempFolder() => Directory.CreateDirectory(Path);
+    public TempFolder(string? parent = null)
+    {
+        Path = System.IO.Path.Combine(parent ?? System.IO.Path.GetTempPath(), "trilane-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path);
+    }
 
-    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "trilane-test-" + Guid.NewGuid().ToString("N"));
+    public string Path { get; }
 
     public string File(string name) => System.IO.Path.Combine(Path, name);
 

@@ -18,6 +18,9 @@ public sealed class TempPrefs : PreferenceStore
 
     public static TempPrefs Create() => new(new TempFolder(), new GameLog { ToStderr = false });
 
+    /// <summary>The store in a folder of the caller's (a small disk), removed with it.</summary>
+    public static TempPrefs In(string parent) => new(new TempFolder(parent), new GameLog { ToStderr = false });
+
     public string Folder => folder.Path;
 
     /// <summary>What the store logged (refusals of the disk, undone changes).</summary>
