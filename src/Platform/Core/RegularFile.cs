@@ -4,7 +4,8 @@ using Microsoft.Win32.SafeHandles;
 namespace Trilane.Platform;
 
 /// <summary>
-/// Opens a file only if it is a plain file. A FIFO, a device, a socket or a folder in its place is
+/// Opens a file only if it is a plain file (on Linux and macOS, with each system's own flag
+/// values, <see cref="OpenFlags"/>; on Windows through the framework, which has no FIFOs among files). A FIFO, a device, a socket or a folder in its place is
 /// refused at once, never waited on: opening a FIFO would otherwise block until some peer
 /// appears, and reading a device may never end.
 /// </summary>
@@ -30,32 +31,46 @@ public static class RegularFile
     /// <summary>Whether the entry itself (a link is not followed) is a plain file.</summary>
     public static bool IsPlain(string path)
     {
-        if (OperatingSystem.IsLinux() && FileType(-100 /*AT_FDCWD*/, path, 0x100 /*AT_SYMLINK_NOFOLLOW*/) is int type)
-            return type == Plain;
+        if (OpenFlags.Current is OpenFlags f && EntryType(f, path) is int type) return type == Plain;
         return File.Exists(path) && new FileInfo(path).LinkTarget == null;
     }
 
     static FileStream OpenRead(string path)
     {
-        if (!OperatingSystem.IsLinux())
+        if (OpenFlags.Current is not OpenFlags f)
         {
             if (Directory.Exists(path)) throw new IOException("it is a folder, not a file");
             return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         }
-        // O_NONBLOCK: a FIFO opens at once (and is then refused) instead of waiting for a writer.
-        return OpenPlain(path, 0x0 /*O_RDONLY*/ | 0x100 /*O_NOCTTY*/ | 0x800 /*O_NONBLOCK*/ | 0x80000 /*O_CLOEXEC*/, 0, FileAccess.Read);
+        // Non-blocking: a FIFO opens at once (and is then refused) instead of waiting for a writer.
+        return OpenPlain(path, f.ReadOnly | f.NoCtty | f.NonBlock | f.CloseOnExec, 0, FileAccess.Read);
     }
 
     public static FileStream OpenAppend(string path)
     {
-        if (!OperatingSystem.IsLinux())
+        if (OpenFlags.Current is not OpenFlags f)
         {
             if (Directory.Exists(path)) throw new IOException("it is a folder, not a file");
             return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
         }
-        // O_NONBLOCK makes a FIFO without a reader fail (ENXIO) instead of blocking the open.
-        const int flags = 0x1 /*O_WRONLY*/ | 0x40 /*O_CREAT*/ | 0x100 /*O_NOCTTY*/ | 0x400 /*O_APPEND*/ | 0x800 /*O_NONBLOCK*/ | 0x80000 /*O_CLOEXEC*/;
+        // Non-blocking makes a FIFO without a reader fail (ENXIO) instead of blocking the open.
+        int flags = f.WriteOnly | f.Create | f.NoCtty | f.Append | f.NonBlock | f.CloseOnExec;
         return OpenPlain(path, flags, 0b110_100_100, FileAccess.Write);
+    }
+
+    /// <summary>Puts a folder's entries (a file just renamed into it) on the disk. Unix only.</summary>
+    public static void FlushFolder(string folder)
+    {
+        if (OpenFlags.Current is not OpenFlags f) return;
+        int fd = open(folder, f.ReadOnly | f.CloseOnExec, 0);
+        if (fd < 0) throw new IOException(Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError()));
+        using var handle = new SafeFileHandle(fd, ownsHandle: true);
+        if (fsync(fd) != 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            // A file system that cannot flush a folder (EINVAL) keeps nothing back that a flush would help.
+            if (errno != 22 /*EINVAL on Linux and Darwin*/) throw new IOException(Marshal.GetPInvokeErrorMessage(errno));
+        }
     }
 
     /// <summary>Opens without blocking, then refuses whatever the open file turns out to be if it is not a plain file.</summary>
@@ -69,7 +84,7 @@ public static class RegularFile
         }
         var handle = new SafeFileHandle(fd, ownsHandle: true);
         // A C library too old to ask (null) leaves only what the open itself refused.
-        int? type = FileType((int)handle.DangerousGetHandle(), "", 0x1000 /*AT_EMPTY_PATH*/);
+        int? type = OpenType(OpenFlags.Current!, fd);
         if (type is int t && t != Plain)
         {
             handle.Dispose();
@@ -78,17 +93,40 @@ public static class RegularFile
         return new FileStream(handle, access);
     }
 
-    const int Plain = 0x8000;
+    // The file type bits (S_IFMT) and the plain file's: the same on every Unix.
+    const int TypeMask = 0xF000, Plain = 0x8000;
 
-    /// <summary>The file type bits of an entry, or null when they cannot be asked for.</summary>
-    static int? FileType(int dirfd, string path, int flags)
+    /// <summary>The type of an entry itself (a link not followed), or null when it cannot be asked for.</summary>
+    static int? EntryType(OpenFlags f, string path)
+    {
+        if (OpenFlags.OnLinux) return StatxType(f.AtCurrentFolder, path, f.AtNoFollow);
+        return DarwinType(buf => OpenFlags.DarwinInode64Names ? lstat64(path, buf) : lstat(path, buf));
+    }
+
+    /// <summary>The type of an open file, or null when it cannot be asked for.</summary>
+    static int? OpenType(OpenFlags f, int fd)
+    {
+        if (OpenFlags.OnLinux) return StatxType(fd, "", 0x1000 /*AT_EMPTY_PATH*/);
+        return DarwinType(buf => OpenFlags.DarwinInode64Names ? fstat64(fd, buf) : fstat(fd, buf));
+    }
+
+    static int? StatxType(int dirfd, string path, int flags)
     {
         // statx has one layout on every architecture: stx_mode is the 16 bits at offset 28.
         var buf = new byte[256];
         int rc;
         try { rc = statx(dirfd, path, flags, 0x1 /*STATX_TYPE*/, buf); }
         catch (EntryPointNotFoundException) { return null; }
-        return rc == 0 ? BitConverter.ToUInt16(buf, 28) & 0xF000 : null;
+        return rc == 0 ? BitConverter.ToUInt16(buf, 28) & TypeMask : null;
+    }
+
+    static int? DarwinType(Func<byte[], int> stat)
+    {
+        var buf = new byte[512]; // larger than Darwin's struct stat
+        int rc;
+        try { rc = stat(buf); }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { return null; }
+        return rc == 0 ? BitConverter.ToUInt16(buf, OpenFlags.DarwinModeOffset) & TypeMask : null;
     }
 
     static string Kind(int type) => type switch
@@ -103,6 +141,21 @@ public static class RegularFile
 
     [DllImport("libc", SetLastError = true)]
     static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int fsync(int fd);
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int fstat(int fd, [Out] byte[] buffer);
+
+    [DllImport("libc", SetLastError = true, EntryPoint = "fstat$INODE64")]
+    static extern int fstat64(int fd, [Out] byte[] buffer);
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int lstat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, [Out] byte[] buffer);
+
+    [DllImport("libc", SetLastError = true, EntryPoint = "lstat$INODE64")]
+    static extern int lstat64([MarshalAs(UnmanagedType.LPUTF8Str)] string path, [Out] byte[] buffer);
 
     [DllImport("libc", SetLastError = true)]
     static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, [Out] byte[] buffer);
