@@ -13,6 +13,7 @@ public static class Program
         ("window", "the real frame of the run scene in a window, uncapped and at 60 fps, against a minimal raylib scene (xvfb-run -a)", WindowBench.Run),
         ("startup", "launch to first frame of the game against a minimal raylib program (xvfb-run -a)", StartupBench.Run),
         ("churn", "cost of making and removing objects per frame at 1,000, 10,000 and 100,000 objects", ChurnBench.Run),
+        ("state", "the longest frame around a purchase and a wallet change in the menu's shop on the SQLite store, against frames without one", StateBench.Run),
         ("service", "leaderboard service requests per second at 10,000 and 1,000,000 entries against a trivial endpoint", ServiceBench.Run),
     };
 
