@@ -25,6 +25,8 @@ public sealed record CommandLineOptions
     /// <summary>Open the leaderboard maintenance console instead of the game.</summary>
     public bool MaintenanceConsole { get; init; }
     public bool Help { get; init; }
+    /// <summary>Print the game's version and exit.</summary>
+    public bool Version { get; init; }
 
     /// <summary>The scene the program opens: the console, the named scene, or the start screen.</summary>
     public string StartScene => MaintenanceConsole ? Trilane.Game.Scenes.Manage.ManageScene.Name : Scene ?? Trilane.Game.Scenes.GameScenes.First;
@@ -63,6 +65,7 @@ public static class CommandLine
           --console             open the leaderboard maintenance console (look up
                                 entries, give coins, back the board up) on the
                                 game's own board or the one --leaderboard names
+          --version             show the game's version
           --help                show this text
         """;
 
@@ -83,6 +86,9 @@ public static class CommandLine
             {
                 case "--help" or "-h":
                     o = o with { Help = true };
+                    break;
+                case "--version":
+                    o = o with { Version = true };
                     break;
                 case "--headless":
                     o = o with { Headless = true };
@@ -162,7 +168,7 @@ public static class CommandLine
                     return Fail(a.StartsWith('-') ? $"unknown option \"{a}\"" : $"unexpected argument \"{a}\"");
             }
         }
-        if (o.Help) return new CommandLineResult(o, null);
+        if (o.Help || o.Version) return new CommandLineResult(o, null);
         if (o.Headless && o.Screenshot != null) return Fail("--screenshot needs a window; it cannot be used with --headless");
         if (o.MaintenanceConsole && o.Scene != null) return Fail("--console opens the maintenance console; it cannot be used with --scene");
         if (o.Scene != null && !sceneNames.Contains(o.Scene, StringComparer.Ordinal))

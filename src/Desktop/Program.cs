@@ -9,6 +9,9 @@ public static class Program
     /// <summary>The largest web answer the game reads: many times its biggest page of the board.</summary>
     public const long GameAnswerBytes = 4L * 1024 * 1024;
 
+    /// <summary>What --version prints: the game's name and the version it was built with.</summary>
+    public static string VersionLine => "Trilane " + GameBuild.Current.FullVersion;
+
     public static int Main(string[] args)
     {
         StartupMarks.Mark("main");
@@ -22,6 +25,11 @@ public static class Program
         if (options.Help)
         {
             Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine(VersionLine);
             return 0;
         }
 

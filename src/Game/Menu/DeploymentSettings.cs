@@ -4,10 +4,12 @@ using System.Text.Json;
 namespace Trilane.Game.Menu;
 
 /// <summary>
-/// The deployment's outside addresses (the contact buttons' pages and mail) and advert unit
-/// identifiers, from the data file deployment.json: whoever ships the game sets them, not the code.
+/// The deployment's outside addresses (the contact buttons' pages and mail, the download page
+/// the start screen's update panel opens) and advert unit identifiers, from the data file
+/// deployment.json: whoever ships the game sets them, not the code.
 /// </summary>
-public sealed record DeploymentSettings(string Youtube, string Site, string AssetStore, string Mail, string Donate, string BannerId, string VideoId)
+public sealed record DeploymentSettings(string Youtube, string Site, string AssetStore, string Mail, string Donate, string BannerId, string VideoId,
+    string Download)
 {
     static readonly Lazy<DeploymentSettings> fromFile = new(Load);
 

@@ -14,7 +14,7 @@ public static class GameScenes
         // before its window opens, and reading the data files then would hold the window up.
         GameSetup S() => setup ?? GameSetup.Default;
         var r = new SceneRegistry();
-        r.Register(Start.StartScene.Name, Start.StartScene.BuildIndex, Start.StartScene.Build);
+        r.Register(Start.StartScene.Name, Start.StartScene.BuildIndex, e => Start.StartScene.Build(e, S()));
         r.Register(MainMenu.MenuScene.Name, MainMenu.MenuScene.BuildIndex, e => MainMenu.MenuScene.Build(e, S()));
         r.Register(Language.LanguageScene.Name, null, Language.LanguageScene.Build);
         r.Register("Demo", null, DemoScene.Build);

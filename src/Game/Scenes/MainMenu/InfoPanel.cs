@@ -22,13 +22,17 @@ public static class Overlay
     }
 }
 
-/// <summary>The info panel: how to play, credits and contacts.</summary>
+/// <summary>The info panel: how to play, credits and contacts, and the build's version.</summary>
 public static class InfoPanel
 {
-    public static OverlayParts Build(Engine e, GameObject canvas, Ui ui, LabelBook book, Contacts contacts)
+    public static OverlayParts Build(Engine e, GameObject canvas, Ui ui, LabelBook book, Contacts contacts, string version)
     {
         var (panel, back) = Overlay.Frame(e, "PanelInfo", canvas, ui, book);
-        book.Named_(e, "InfoTitle", panel, TopLeft, new Vector2(36, 24), new Vector2(760, 56), 40, TextAlign.Left, bold: true);
+        book.Named_(e, "InfoTitle", panel, TopLeft, new Vector2(36, 24), new Vector2(560, 56), 40, TextAlign.Left, bold: true);
+        // The version sits in the title row, left of the back button, in either language.
+        var versionText = Localized.Get("VersionLabel").Select(label => label + version).ToArray();
+        var shown = UiKit.Text(e, "InfoVersion", panel, TextPick.Of(versionText, book.Language), TopRight, new Vector2(-214, 36), new Vector2(230, 30), 20, TextAlign.Right, Muted);
+        book.Other.Add(new LocalizedLabel(shown, versionText));
 
         var how = Box(e, "HowToPlayBox", panel, TopLeft, new Vector2(30, 100), new Vector2(520, 320), new Color(0, 0, 0, 60));
         book.Caption(e, "HowToPlay", "HowToPlay", how.gameObject, TopLeft, new Vector2(20, 14), new Vector2(480, 36), 26, TextAlign.Left, Heading, bold: true);

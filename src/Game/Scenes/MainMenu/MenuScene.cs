@@ -22,7 +22,7 @@ public static class MenuScene
         var ui = canvas.Add<Ui>();
         var start = StartPanel.Build(e, canvas, ui, book);
         var contacts = canvas.Add<Contacts>();
-        var info = InfoPanel.Build(e, canvas, ui, book, contacts);
+        var info = InfoPanel.Build(e, canvas, ui, book, contacts, setup.Build.FullVersion);
         var news = NewsPanel.Build(e, canvas, ui, book);
         var win = WinPanel.Build(e, canvas, ui, book);
         var shop = ShopPanel.Build(e, canvas, ui, book);
