@@ -102,6 +102,18 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData("--version")]
+    [InlineData("--version --frames 3")]
+    [InlineData("--scene Nowhere --version")]
+    public void VersionAsksForTheVersionAlone(string line)
+    {
+        var r = Parse(line);
+        Assert.True(r.Ok);
+        Assert.True(r.Options!.Version);
+        Assert.False(r.Options.Help);
+    }
+
+    [Theory]
     [InlineData("--help")]
     [InlineData("--frames 3 --help")]
     [InlineData("--help --scene Nowhere")]

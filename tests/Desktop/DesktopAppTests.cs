@@ -208,6 +208,16 @@ public sealed class DesktopAppTests : IDisposable
         Assert.Equal(0, code);
         Assert.Contains("--screenshot FILE.png", output);
         Assert.Contains("--console", output);
+        Assert.Contains("--version", output);
+    }
+
+    [Fact]
+    public void VersionPrintsTheVersionTheProjectFilesSet()
+    {
+        var (code, output, err) = Run("--version");
+        Assert.Equal(0, code);
+        Assert.Equal("Trilane " + ProjectVersion.Full + "\n", output);
+        Assert.Equal("", err);
     }
 
     static string DataOf(string dir, string key) =>

@@ -38,11 +38,12 @@ public sealed class MenuWindowTests : IDisposable
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: run the tests under xvfb-run -a to open a window");
         var shot = Path.Combine(temp, "shop.png");
         var data = Path.Combine(temp, "data");
-        // No --scene: the game starts where a player's does. Tab/Enter pick English and continue,
-        // then Tab, Tab, Enter open the shop.
-        RunGame("--frames", "120", "--screenshot", shot, "--data-dir", data,
-            "--press", "5:tab", "--press", "6:enter", "--press", "7:tab", "--press", "8:tab", "--press", "9:enter",
-            "--press", "20:tab", "--press", "21:tab", "--press", "22:enter");
+        // No --scene: the game starts where a player's does, at the start screen, which has gone
+        // by frame 181 (its version check waits 3 s at most). Tab/Enter pick English and
+        // continue, then Tab, Tab, Enter open the shop.
+        RunGame("--frames", "300", "--screenshot", shot, "--data-dir", data,
+            "--press", "185:tab", "--press", "186:enter", "--press", "187:tab", "--press", "188:tab", "--press", "189:enter",
+            "--press", "200:tab", "--press", "201:tab", "--press", "202:enter");
         var png = PngImage.Read(File.ReadAllBytes(shot));
         Assert.Equal(1280, png.Width);
         // Flat panels, anti-aliased text, runner pictures and icons: far more than a blank frame's colours.

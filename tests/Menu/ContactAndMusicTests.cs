@@ -9,7 +9,7 @@ namespace Trilane.Tests.Menu;
 public sealed class ContactAndMusicTests
 {
     static readonly DeploymentSettings Links = new("https://videos.example/trilane", "https://site.example/", "https://assets.example/trilane",
-        "mailto:team@site.example", "https://give.example/trilane", "banner-7", "video-9");
+        "mailto:team@site.example", "https://give.example/trilane", "banner-7", "video-9", "https://get.example/trilane");
 
     static MenuFixture Info(DeploymentSettings links)
     {

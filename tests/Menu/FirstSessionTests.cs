@@ -62,7 +62,7 @@ public sealed class FirstSessionTests
     {
         using var board = new OnlineBoard();
         using var m = new MenuFixture(firstStart: true, scene: GameScenes.First, setup: new GameSetup { Tuning = QuickRuns, Online = board.Online });
-        m.Step(2);
+        Assert.True(OnlineBoard.StepUntil(m.Host, () => m.Scene == "Cf_Language"));
         Press(m, "Bt_English", keyboard);
         Press(m, "Bt_Continue", keyboard);
         m.Step();

@@ -35,8 +35,7 @@ public sealed class KeyboardNavigationTests
     {
         using var board = new OnlineBoard();
         using var m = new MenuFixture(firstStart: true, scene: "Start", setup: board.Setup);
-        m.Step(2);
-        Assert.Equal("Cf_Language", m.Scene);
+        Assert.True(OnlineBoard.StepUntil(m.Host, () => m.Scene == "Cf_Language"));
         Press(m, "Bt_Italian");
         Press(m, "Bt_Continue").Step();
         Assert.Equal(AccountScene.Name, m.Scene);

@@ -17,9 +17,11 @@ public sealed class MenuRoutingTests
     public void TheGameStartsAtTheStartScreenWhichMovesOnToTheMenu()
     {
         Assert.Equal("Start", GameScenes.First);
-        using var m = new MenuFixture(scene: GameScenes.First);
+        using var board = new OnlineBoard();
+        using var m = new MenuFixture(scene: GameScenes.First, setup: board.Setup);
         Assert.Equal(0, m.Host.Engine.SceneBuildIndex);
-        m.Step();
+        // Once the board's version lists are read (or, at the latest, after 3 s).
+        Assert.True(OnlineBoard.StepUntil(m.Host, () => m.Scene != "Start"));
         Assert.Equal("Game", m.Scene);
         Assert.Equal(1, m.Host.Engine.SceneBuildIndex);
     }
@@ -27,8 +29,9 @@ public sealed class MenuRoutingTests
     [Fact]
     public void AFirstStartAsksForTheLanguageSceneAndStillRunsTheSettingsPass()
     {
-        using var m = new MenuFixture(firstStart: true, scene: "Start");
-        m.Step();
+        using var board = new OnlineBoard();
+        using var m = new MenuFixture(firstStart: true, scene: "Start", setup: board.Setup);
+        Assert.True(OnlineBoard.StepUntil(m.Host, () => m.Scene != "Start"));
         Assert.Equal("Game", m.Scene);
         Assert.Equal("Cf_Language", m.Host.Engine.PendingScene);
         // The settings pass ran before the change: the platform's level is stored and shown.

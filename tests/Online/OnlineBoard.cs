@@ -18,8 +18,14 @@ public sealed class OnlineBoard : IDisposable
     readonly List<HeadlessHost> hosts = new();
     LeaderboardServer? server;
     int port;
+    readonly string? docsFolder;
 
-    public OnlineBoard() => Start();
+    /// <param name="docsFolder">The documents it serves under /docs/; by default the ones the service is built with.</param>
+    public OnlineBoard(string? docsFolder = null)
+    {
+        this.docsFolder = docsFolder;
+        Start();
+    }
 
     public OnlineSettings Online { get; private set; } = OnlineSettings.Default;
     public GameSetup Setup => new() { Online = Online };
@@ -31,6 +37,7 @@ public sealed class OnlineBoard : IDisposable
         {
             Urls = $"http://127.0.0.1:{port}", RatePerSecond = 0, ConsoleLog = false, DataFolder = folder.Path,
             PrivateCode = OnlineSettings.Default.PrivateCode, PublicCode = OnlineSettings.Default.PublicCode,
+            DocsFolder = docsFolder ?? "",
         };
         server = LeaderboardServer.Start(settings);
         port = new Uri(server.BaseAddress).Port;
