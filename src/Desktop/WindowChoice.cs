@@ -7,7 +7,8 @@ namespace Trilane.Desktop;
 /// The anti-aliasing the window is made with, mirrored from the store into a one-line file of its
 /// own (window.txt in the data folder): multisampling is fixed when the window is made, and the
 /// window opens while the store is still opening. The store keeps the player's choice; this file
-/// only follows it, and a missing or unreadable one means waiting for the store instead.
+/// only follows it, and a missing or unreadable one means waiting for the store instead (unless
+/// there is no store yet either).
 /// </summary>
 public sealed class WindowChoice
 {
@@ -24,10 +25,17 @@ public sealed class WindowChoice
     {
         path = Path.Combine(dataDir, FileName);
         this.log = log;
+        // A folder without a store is a first start: the store will hold the default (none), so
+        // the window need not wait for it to be made. Read before the store is opened.
         Mirrored = Read();
+        onFile = Mirrored != null;
+        if (!onFile && !File.Exists(Path.Combine(dataDir, SqlitePreferences.FileName))) Mirrored = 0;
     }
 
-    /// <summary>The count the file holds, or null when it is absent or not one of ours.</summary>
+    // Whether the file holds Mirrored; a first start's guess is written once the store confirms it.
+    bool onFile;
+
+    /// <summary>The count the file holds (0 on a first start, before there is a store), or null when it is absent or not one of ours.</summary>
     public int? Mirrored { get; private set; }
 
     int? Read()
@@ -42,8 +50,9 @@ public sealed class WindowChoice
     /// <summary>Writes the stored choice when the file does not hold it already; a failure is logged and costs only the next start's head start.</summary>
     public void Follow(int stored)
     {
-        if (Mirrored == stored || failed) return;
+        if ((onFile && Mirrored == stored) || failed) return;
         Mirrored = stored;
+        onFile = true;
         string temporary = path + ".tmp";
         try
         {

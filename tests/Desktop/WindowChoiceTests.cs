@@ -9,6 +9,9 @@ public sealed class WindowChoiceTests : IDisposable
     readonly string temp = Directory.CreateTempSubdirectory("trilane-window-choice-").FullName;
     readonly GameLog log = new() { ToStderr = false };
 
+    // A folder that has a store, whose choice the window would wait for.
+    public WindowChoiceTests() => File.WriteAllText(Path.Combine(temp, SqlitePreferences.FileName), "");
+
     public void Dispose()
     {
         try { Directory.Delete(temp, recursive: true); } catch (IOException) { }
@@ -44,6 +47,21 @@ public sealed class WindowChoiceTests : IDisposable
         File.Delete(FilePath);
         Directory.CreateDirectory(FilePath);
         Assert.Null(new WindowChoice(temp, log).Mirrored);
+    }
+
+    [Fact]
+    public void AFolderWithoutAStoreIsAFirstStartWhoseWindowOpensWithoutAntiAliasingAtOnce()
+    {
+        File.Delete(Path.Combine(temp, SqlitePreferences.FileName));
+        var first = new WindowChoice(temp, log);
+        Assert.Equal(0, first.Mirrored);
+        // The store, made meanwhile, holds the same: the file is written, so the next start need not wait either.
+        File.WriteAllText(Path.Combine(temp, SqlitePreferences.FileName), "");
+        first.Follow(0);
+        Assert.Equal(0, new WindowChoice(temp, log).Mirrored);
+        Assert.True(File.Exists(FilePath));
+        File.WriteAllText(FilePath, "antialiasing=8");
+        Assert.Equal(8, new WindowChoice(temp, log).Mirrored);
     }
 
     [SkippableTheory]
