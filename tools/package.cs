@@ -195,9 +195,15 @@ static class PlayerText
         data=${XDG_DATA_HOME:-$HOME/.local/share}
         mkdir -p "$data/applications" "$data/icons/hicolor/256x256/apps"
         cp "$here/trilane.png" "$data/icons/hicolor/256x256/apps/trilane.png"
-        # Exec names this folder's executable; Path starts it here, quoted for the desktop's parser.
-        quoted=$(printf '%s' "$here/trilane" | sed 's/[\\"`$]/\\\\&/g')
-        sed -e "s|^Exec=.*|Exec=\"$quoted\"|" "$here/trilane.desktop" > "$data/applications/trilane.desktop"
+        # Exec names this folder's executable, quoted as desktop entries quote: a backslash
+        # becomes four, a quote, backquote or dollar gets two before it, a percent sign is doubled.
+        quoted=$(printf '%s' "$here/trilane" | sed -e 's/\\/\\\\\\\\/g' -e 's/["`$]/\\\\&/g' -e 's/%/%%/g')
+        while IFS= read -r line; do
+            case $line in
+                Exec=*) printf 'Exec="%s"\n' "$quoted" ;;
+                *) printf '%s\n' "$line" ;;
+            esac
+        done < "$here/trilane.desktop" > "$data/applications/trilane.desktop"
         command -v update-desktop-database >/dev/null 2>&1 && update-desktop-database -q "$data/applications" || true
         echo "Trilane is in your applications menu ($data/applications/trilane.desktop)."
 
