@@ -1,5 +1,6 @@
 using System.Numerics;
 using Trilane.Game.Menu;
+using Trilane.Game.State;
 using Trilane.Platform;
 using static Trilane.Game.Scenes.MainMenu.MenuKit;
 using static Trilane.Game.Scenes.UiKit;

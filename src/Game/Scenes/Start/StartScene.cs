@@ -1,6 +1,7 @@
 using System.Numerics;
 using Trilane.Game.Menu;
 using Trilane.Game.Online;
+using Trilane.Game.State;
 using Trilane.Platform;
 using static Trilane.Game.Scenes.MainMenu.MenuKit;
 using static Trilane.Game.Scenes.UiKit;
@@ -29,8 +30,8 @@ public static class StartScene
         e.Time.targetFrameRate = 60;
         // The update panel's two controls answer the keyboard and the gamepad as well.
         e.Ui.Navigation.Enabled = true;
-        int language = e.Prefs.GetInt(State.PrefKeys.Lang);
-        string T(string key) => Localized.Pick(Localized.Get(key), language);
+        int language = e.Prefs.GetInt(PrefKeys.Lang);
+        string T(string key) => TextPick.Of(Localized.Get(key), language);
         var canvas = e.Create("Canvas");
         var check = canvas.Add<CheckVersion>();
         var parts = Screen(e, canvas, check, T);
