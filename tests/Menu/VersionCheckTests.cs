@@ -5,6 +5,7 @@ using Trilane.Platform;
 namespace Trilane.Tests.Menu;
 
 /// <summary>The start screen's version check, played through the shipped scene against the real service.</summary>
+[Collection("Scenes")]
 public sealed class VersionCheckTests
 {
     static readonly GameBuild Linux23 = GameBuild.FromVersion("2.3") with { Linux = true };

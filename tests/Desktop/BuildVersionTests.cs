@@ -1,13 +1,15 @@
 using Trilane.Game.Online;
 using Trilane.Game.Scenes;
 using Trilane.Game.Scenes.Start;
-using Trilane.Tests.Desktop;
+using Trilane.Game.State;
+using Trilane.Tests.Menu;
 using Trilane.Tests.Online;
 
-namespace Trilane.Tests.Leaderboard;
+namespace Trilane.Tests.Desktop;
 
-/// <summary>The version lists the service publishes are made from the version the project files set.</summary>
-public sealed class VersionListTests
+/// <summary>The one version the project files set: carried by the game, shown in the info panel, and made into the service's version lists.</summary>
+[Collection("Scenes")]
+public sealed class BuildVersionTests
 {
     [Fact]
     public void TheServiceServesBothListsWithAnEntryPerDesktopPlatformOfTheBuildsVersion()
@@ -35,5 +37,16 @@ public sealed class VersionListTests
         Assert.Equal(version, b.Version);
         Assert.Equal(full, b.FullVersion);
         Assert.Equal(beta, b.IsBeta);
+    }
+
+    [Theory]
+    [InlineData(0, "Version ")]
+    [InlineData(1, "Versione ")]
+    public void TheInfoPanelShowsTheVersionInThePlayersLanguage(int language, string label)
+    {
+        using var m = new MenuFixture(p => p.SetInt(PrefKeys.Lang, language));
+        m.Step().Open("Bt_Info");
+        Assert.Equal(label + ProjectVersion.Full, m.Text("InfoVersion"));
+        Assert.True(m.Shown("InfoVersion"));
     }
 }
