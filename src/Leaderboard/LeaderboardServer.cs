@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Trilane.Leaderboard.Connections;
 using Trilane.Leaderboard.Http;
 using Trilane.Leaderboard.Storage;
 
@@ -43,6 +44,9 @@ public sealed class LeaderboardServer : IAsyncDisposable, IDisposable
 
     public IBoardStore Store { get; }
 
+    /// <summary>The open connections and their caps, as fitted into the open-file limit at start.</summary>
+    public required ConnectionGate Connections { get; init; }
+
     /// <summary>Opens the store and starts listening; throws with a clear message on bad settings.</summary>
     public static LeaderboardServer Start(LeaderboardSettings settings) => StartAsync(settings).GetAwaiter().GetResult();
 
@@ -60,7 +64,9 @@ public sealed class LeaderboardServer : IAsyncDisposable, IDisposable
             // Request lines carry the codes: the framework logs only warnings and worse.
             builder.Logging.SetMinimumLevel(LogLevel.Warning);
             builder.WebHost.UseUrls(settings.ResolvedUrls());
-            builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
+            var connections = ConnectionLimits.Fit(settings, notices.Add);
+            builder.WebHost.ConfigureKestrel(k => { k.AddServerHeader = false; connections.ApplyTo(k); });
+            connections.Install(builder.Services);
             if (settings.RatePerSecond > 0) builder.Services.AddRateLimiter(o => ConfigureLimits(o, settings));
 
             var app = builder.Build();
@@ -72,7 +78,7 @@ public sealed class LeaderboardServer : IAsyncDisposable, IDisposable
             app.Run(context => Dispatch(context, board, docs));
             await app.StartAsync(ct);
             string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
-            return new LeaderboardServer(app, store, address, notices);
+            return new LeaderboardServer(app, store, address, notices) { Connections = connections.Gate };
         }
         catch
         {

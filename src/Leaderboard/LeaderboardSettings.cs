@@ -49,6 +49,8 @@ public sealed partial class LeaderboardSettings
         Urls = "http://127.0.0.1:0",
         DataFolder = dataFolder,
         ConsoleLog = false,
+        MaxConnections = OnePlayerConnections,
+        MaxConnectionsPerAddress = OnePlayerConnections,
     };
 
     public string ResolvedConnectionString()
@@ -113,7 +115,7 @@ public sealed partial class LeaderboardSettings
         if (Storage == "postgres" && string.IsNullOrWhiteSpace(ConnectionString)) return "Storage \"postgres\" needs a ConnectionString";
         if (Port is < 0 or > 65535) return "Port must be 0 to 65535";
         if (RatePerSecond > 0 && RateBurst < 1) return "RateBurst must be at least 1";
-        return null;
+        return ConnectionProblem();
     }
 
     /// <summary>

@@ -72,7 +72,7 @@ public class ServiceKillTests(PostgresServer pg) : IClassFixture<PostgresServer>
             Assert.Equal(position++, (await store.ReadOneAsync(e.Name))!.Value.position);
     }
 
-    static string DotnetHost()
+    internal static string DotnetHost()
     {
         var fromEnv = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (!string.IsNullOrEmpty(fromEnv) && File.Exists(fromEnv)) return fromEnv;
