@@ -15,6 +15,7 @@ public static class Program
         ("churn", "cost of making and removing objects per frame at 1,000, 10,000 and 100,000 objects", ChurnBench.Run),
         ("state", "the longest frame around a purchase and a wallet change in the menu's shop on the SQLite store, against frames without one", StateBench.Run),
         ("service", "leaderboard service requests per second at 10,000 and 1,000,000 entries against a trivial endpoint", ServiceBench.Run),
+        ("connections", "a normal client's p99 while idle connections flood the leaderboard service past its caps, beside no attack, and the time to recover", ConnectionBench.Run),
     };
 
     public static int Main(string[] args)
@@ -22,6 +23,8 @@ public static class Program
         if (args.Length == 0 || args[0] is "-h" or "--help" or "help") return Usage(0);
         // The startup bench launches this program in this mode as its baseline.
         if (args[0] == "startup-minimal") return StartupBench.Minimal(args[1..]);
+        // The connections bench runs its attacker in a process of its own, in this mode.
+        if (args[0] == ConnectionBench.AttackerMode) return ConnectionBench.Attacker(args[1..]);
         foreach (var (name, _, run) in commands)
             if (name == args[0]) return run(args[1..]);
         Console.Error.WriteLine($"unknown benchmark \"{args[0]}\"");

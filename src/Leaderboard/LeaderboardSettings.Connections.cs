@@ -37,7 +37,8 @@ public sealed partial class LeaderboardSettings
         if (MaxConnectionsPerAddress < 1) return "MaxConnectionsPerAddress must be at least 1";
         if (KeepAliveSeconds is < 1 or > 3600) return "KeepAliveSeconds must be 1 to 3600";
         if (HeaderTimeoutSeconds is < 1 or > 3600) return "HeaderTimeoutSeconds must be 1 to 3600";
-        if (BodyTimeoutSeconds is < 1 or > 3600) return "BodyTimeoutSeconds must be 1 to 3600";
+        // Kestrel checks a body's pace once a second, so its grace must be longer than that.
+        if (BodyTimeoutSeconds is < 2 or > 3600) return "BodyTimeoutSeconds must be 2 to 3600";
         if (MaxRequestBodyBytes < 1024) return "MaxRequestBodyBytes must be at least 1024";
         return null;
     }

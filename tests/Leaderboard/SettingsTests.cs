@@ -110,6 +110,12 @@ public class SettingsTests
     [InlineData("PublicCode", "172FE0E5B5D395E327B0A49D")]
     [InlineData("Storage", "mysql")]
     [InlineData("Storage", "postgres")]
+    [InlineData("MaxConnections", "15")]
+    [InlineData("MaxConnectionsPerAddress", "0")]
+    [InlineData("KeepAliveSeconds", "0")]
+    [InlineData("HeaderTimeoutSeconds", "0")]
+    [InlineData("BodyTimeoutSeconds", "1")]
+    [InlineData("MaxRequestBodyBytes", "1000")]
     public void SettingsThatCannotRunABoardSaySo(string key, string value)
     {
         var s = LeaderboardSettings.Load([$"--{key}", value]);

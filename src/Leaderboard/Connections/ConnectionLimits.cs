@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 using Npgsql;
 
 namespace Trilane.Leaderboard.Connections;
@@ -59,7 +60,7 @@ public sealed class ConnectionLimits
         limits.MinRequestBodyDataRate = new MinDataRate(Math.Max(1.0, settings.MaxRequestBodyBytes / bodyTimeout.TotalSeconds), bodyTimeout);
     }
 
-    /// <summary>Puts the gate under every listener Kestrel binds, in place of the plain socket transport.</summary>
+    /// <summary>Puts the gate under every listener Kestrel binds: the socket transport's factory gives way to the gated one.</summary>
     public void Install(IServiceCollection services)
     {
         var plain = services.Where(d => d.ServiceType == typeof(IConnectionListenerFactory) && d.ImplementationType == typeof(SocketTransportFactory)).ToList();
@@ -67,9 +68,9 @@ public sealed class ConnectionLimits
         foreach (var d in plain) services.Remove(d);
         services.AddSingleton<IConnectionListenerFactory>(sp =>
         {
-            var logger = sp.GetRequiredService<ILoggerFactory>().CreateLogger("Trilane.Leaderboard");
-            var transport = ActivatorUtilities.CreateInstance<SocketTransportFactory>(sp);
-            return new GatedListenerFactory(transport, Gate, line => logger.LogWarning("{Line}", line));
+            var loggers = sp.GetRequiredService<ILoggerFactory>();
+            var logger = loggers.CreateLogger("Trilane.Leaderboard");
+            return new GatedListenerFactory(sp.GetRequiredService<IOptions<SocketTransportOptions>>(), loggers, Gate, line => logger.LogWarning("{Line}", line));
         });
     }
 }

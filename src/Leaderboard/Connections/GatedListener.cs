@@ -1,34 +1,76 @@
 using System.Net;
+using System.Net.Sockets;
 using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 
 namespace Trilane.Leaderboard.Connections;
 
 /// <summary>
-/// A listener that hands Kestrel only the connections its gate admits. The rest are closed right
-/// here, in the accept loop, before the next accept: a refused connection holds its descriptor
-/// for no longer than that, and the kernel's queue of waiting connections keeps draining however
-/// many arrive, so new clients are answered again as soon as connections close.
+/// A listening socket that hands Kestrel only the connections its gate admits. The rest are
+/// closed right here, in the accept loop, before the next accept and before any buffer is set
+/// up for them: a refused connection holds its descriptor for a few microseconds, and the
+/// kernel's queue of waiting connections keeps draining however many arrive, so a new client
+/// waits behind no pile of refused ones and is answered again as soon as connections close.
 /// </summary>
-public sealed class GatedListener(IConnectionListener inner, ConnectionGate gate, Action<string> warn) : IConnectionListener
+public sealed class GatedListener : IConnectionListener
 {
-    /// <summary>The pause before accepting again after an unexpected failure.</summary>
+    /// <summary>The pause before accepting again when the process is out of descriptors, or after an unexpected failure.</summary>
     public static readonly TimeSpan RetryPause = TimeSpan.FromMilliseconds(200);
 
     static readonly TimeSpan WarnEvery = TimeSpan.FromSeconds(10);
 
+    readonly Socket listening;
+    readonly SocketConnectionContextFactory connections;
+    readonly ConnectionGate gate;
+    readonly Action<string> warn;
+    readonly bool noDelay;
     volatile bool unbound;
     long nextWarning;
 
-    public EndPoint EndPoint => inner.EndPoint;
+    public GatedListener(EndPoint endpoint, SocketTransportOptions options, SocketConnectionContextFactory connections, ConnectionGate gate, Action<string> warn)
+    {
+        try
+        {
+            listening = options.CreateBoundListenSocket(endpoint);
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
+        {
+            // Kestrel tells this case apart (its message names the address).
+            throw new AddressInUseException(e.Message, e);
+        }
+        listening.Listen(options.Backlog);
+        EndPoint = listening.LocalEndPoint ?? endpoint;
+        this.connections = connections;
+        this.gate = gate;
+        this.warn = warn;
+        noDelay = options.NoDelay;
+    }
+
+    public EndPoint EndPoint { get; }
 
     public async ValueTask<ConnectionContext?> AcceptAsync(CancellationToken cancellationToken = default)
     {
         while (true)
         {
-            ConnectionContext? connection;
+            Socket accepted;
             try
             {
-                connection = await inner.AcceptAsync(cancellationToken);
+                accepted = await listening.AcceptAsync(cancellationToken);
+            }
+            catch (ObjectDisposedException) { return null; }
+            catch (SocketException e) when (e.SocketErrorCode == SocketError.OperationAborted || unbound) { return null; }
+            catch (SocketException e) when (e.SocketErrorCode == SocketError.TooManyOpenSockets)
+            {
+                // Out of descriptors (something beside the connections took them): the waiting
+                // connection stays queued; accepting again at once would only spin.
+                WarnNowAndThen("out of file descriptors: new connections wait until some close");
+                await Task.Delay(RetryPause, cancellationToken);
+                continue;
+            }
+            catch (SocketException)
+            {
+                // Reset while it waited in the queue: take the next one.
+                continue;
             }
             catch (Exception e) when (!unbound && e is not OperationCanceledException)
             {
@@ -38,23 +80,31 @@ public sealed class GatedListener(IConnectionListener inner, ConnectionGate gate
                 await Task.Delay(RetryPause, cancellationToken);
                 continue;
             }
-            if (connection == null) return null;
-            if (gate.TryEnter(connection.RemoteEndPoint, out var client)) return new GatedConnection(connection, gate, client);
-            Refuse(connection);
+            if (!gate.TryEnter(accepted.RemoteEndPoint, out var client))
+            {
+                Refuse(accepted);
+                continue;
+            }
+            try
+            {
+                if (accepted.LocalEndPoint is IPEndPoint) accepted.NoDelay = noDelay;
+                return new GatedConnection(connections.Create(accepted), gate, client);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                // Gone before it was set up.
+                gate.Leave(client);
+                accepted.Dispose();
+            }
         }
     }
 
-    static void Refuse(ConnectionContext connection)
+    static void Refuse(Socket accepted)
     {
-        // Abort closes the socket now; the transport's own clean-up finishes in the background.
-        connection.Abort(new ConnectionAbortedException("over the connection cap"));
-        _ = DisposeQuietly(connection);
-    }
-
-    static async Task DisposeQuietly(ConnectionContext connection)
-    {
-        try { await connection.DisposeAsync(); }
-        catch (Exception) { /* the socket is already closed; nothing is left to release */ }
+        // A reset, not a graceful close: nothing is left behind for the refused connection.
+        try { accepted.LingerState = new LingerOption(true, 0); }
+        catch (SocketException) { /* already gone */ }
+        accepted.Dispose();
     }
 
     void WarnNowAndThen(string line)
@@ -68,12 +118,14 @@ public sealed class GatedListener(IConnectionListener inner, ConnectionGate gate
     public ValueTask UnbindAsync(CancellationToken cancellationToken = default)
     {
         unbound = true;
-        return inner.UnbindAsync(cancellationToken);
+        listening.Dispose();
+        return ValueTask.CompletedTask;
     }
 
     public ValueTask DisposeAsync()
     {
         unbound = true;
-        return inner.DisposeAsync();
+        listening.Dispose();
+        return ValueTask.CompletedTask;
     }
 }
