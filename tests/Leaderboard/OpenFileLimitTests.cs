@@ -35,6 +35,8 @@ public class OpenFileLimitTests
         foreach (string a in new[] { "-c", $"ulimit -n {limit} && exec \"$@\"", "sh", ServiceKillTests.DotnetHost(), dll,
                      "--urls", "http://127.0.0.1:0", "--DataFolder", dir.Path, "--RatePerSecond", "0", "--ConsoleLog", "false" }.Concat(args))
             psi.ArgumentList.Add(a);
+        // Only the arguments decide: tests beside this one set TRILANE_LB_* for themselves.
+        foreach (string key in psi.Environment.Keys.Where(k => k.StartsWith("TRILANE_LB_", StringComparison.Ordinal)).ToList()) psi.Environment.Remove(key);
         var errors = new ConcurrentQueue<string>();
         var service = new LimitedService { Process = Process.Start(psi)!, Errors = errors };
         service.Process.ErrorDataReceived += (_, e) => { if (e.Data != null) errors.Enqueue(e.Data); };

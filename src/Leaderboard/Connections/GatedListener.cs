@@ -101,9 +101,8 @@ public sealed class GatedListener : IConnectionListener
 
     static void Refuse(Socket accepted)
     {
-        // A reset, not a graceful close: nothing is left behind for the refused connection.
-        try { accepted.LingerState = new LingerOption(true, 0); }
-        catch (SocketException) { /* already gone */ }
+        // A plain close: the client sees the connection end before any answer, the clear sign of
+        // a refusal (a reset can reach it before its own connect returns).
         accepted.Dispose();
     }
 
