@@ -67,7 +67,7 @@ public sealed class GatedListener : IConnectionListener
                 await Task.Delay(RetryPause, cancellationToken);
                 continue;
             }
-            catch (SocketException)
+            catch (SocketException e) when (e.SocketErrorCode is SocketError.ConnectionAborted or SocketError.ConnectionReset)
             {
                 // Reset while it waited in the queue: take the next one.
                 continue;
@@ -80,20 +80,23 @@ public sealed class GatedListener : IConnectionListener
                 await Task.Delay(RetryPause, cancellationToken);
                 continue;
             }
-            if (!gate.TryEnter(accepted.RemoteEndPoint, out var client))
-            {
-                Refuse(accepted);
-                continue;
-            }
+            bool admitted = false;
+            UInt128 client = default;
             try
             {
+                admitted = gate.TryEnter(accepted.RemoteEndPoint, out client);
+                if (!admitted)
+                {
+                    Refuse(accepted);
+                    continue;
+                }
                 if (accepted.LocalEndPoint is IPEndPoint) accepted.NoDelay = noDelay;
                 return new GatedConnection(connections.Create(accepted), gate, client);
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException)
             {
                 // Gone before it was set up.
-                gate.Leave(client);
+                if (admitted) gate.Leave(client);
                 accepted.Dispose();
             }
         }
