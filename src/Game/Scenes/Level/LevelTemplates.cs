@@ -19,6 +19,7 @@ public static class LevelTemplates
     public static Template Obstacle(Tuning tune) => new("Obstacle", e =>
     {
         var root = Mover(e, "Obstacle", ObstacleTag, new Vector3(1.3f, 1.6f, 1.7f), new Vector3(0, 0.8f, 0), tune.Force);
+        root.Add<RaisesCoins>();
         var block = e.Create("Block", root, new Vector3(0, 0.75f, 0));
         block.transform.localScale = new Vector3(1.1f, 1.5f, 1.9f);
         block.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Cube; m.material = new Material("barrier", new Color(235, 235, 240), SurfacePattern.Stripes, new Color(225, 50, 40), 3f); });
@@ -53,33 +54,68 @@ public static class LevelTemplates
         return root;
     });
 
+    /// <summary>A coin's drawn size and height, and an obstacle's, for drawing a coin over an obstacle it meets.</summary>
+    public const float CoinRadius = 0.46f, CoinHeight = 0.9f, ObstacleHalfLength = 0.55f, ObstacleTop = 1.875f;
+
+    /// <summary>
+    /// A gold coin spinning on its edge: a raised rim around the face, an inner ring and a bright
+    /// bar, as the coin icon of the HUD draws it. Its picture hangs
+    /// under <see cref="CoinLift.PartName"/>, which the run raises over an obstacle in its lane.
+    /// </summary>
     public static Template Coin(Tuning tune) => new("Coin", e =>
     {
         var root = Mover(e, "Coin", CoinTag, new Vector3(0.8f, 1.2f, 0.9f), new Vector3(0, 0.9f, 0), tune.Force);
-        var spin = e.Create("Spin", root, new Vector3(0, 0.9f, 0));
+        root.Add<RaisesCoins>();
+        var lift = e.Create(CoinLift.PartName, root);
+        var spin = e.Create("Spin", lift, new Vector3(0, CoinHeight, 0));
         spin.Add<Animator>(a => a.controller = SpinController(1.1f));
-        var disc = e.Create("Disc", spin);
-        disc.transform.localEulerAngles = new Vector3(90, 0, 0);
-        disc.transform.localScale = new Vector3(0.75f, 0.12f, 0.75f);
-        disc.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Cylinder; m.material = new Material("coin", new Color(255, 200, 40), SurfacePattern.Gold, new Color(255, 236, 140), 1f) { Emissive = true }; });
+        // A cylinder's axis is y: turned to face along the track. A torus already rings the z axis.
+        Part(e, spin, "Face", MeshKind.Cylinder, new Vector3(0.72f, 0.1f, 0.72f), CoinFace, turned: true);
+        Part(e, spin, "Rim", MeshKind.Torus, new Vector3(0.92f, 0.92f, 0.8f), CoinRim);
+        Part(e, spin, "Ring", MeshKind.Torus, new Vector3(0.5f, 0.5f, 0.55f), CoinRim);
+        Part(e, spin, "Mark", MeshKind.Cube, new Vector3(0.07f, 0.2f, 0.13f), CoinMark);
         return root;
     });
 
-    /// <summary>Five streaks that fly past along the sides and fade out on their own.</summary>
+    // The face glows gold whichever way it turns; the rim and the ring take the light, bright on
+    // top and deeper below, so the coin reads round and metal.
+    static readonly Material CoinFace = new("coin face", new Color(240, 170, 24)) { Emissive = true };
+    static readonly Material CoinRim = new("coin rim", new Color(255, 176, 40));
+    static readonly Material CoinMark = new("coin mark", new Color(255, 238, 160)) { Emissive = true };
+
+    static void Part(Engine e, GameObject parent, string name, MeshKind mesh, Vector3 scale, Material material, bool turned = false)
+    {
+        var part = e.Create(name, parent);
+        if (turned) part.transform.localEulerAngles = new Vector3(90, 0, 0);
+        part.transform.localScale = scale;
+        part.Add<MeshRenderer>(m => { m.Mesh = mesh; m.material = material; m.CastShadow = false; });
+    }
+
+    /// <summary>
+    /// Five speed streaks: thin pale lines of wind that rush past along the rails and the sides of
+    /// the track, faster than the track itself, and fade out on their own.
+    /// </summary>
     public static List<Template> Effects(Tuning tune)
     {
-        var colors = new[] { new Color(255, 255, 255, 200), new Color(120, 220, 255, 200), new Color(255, 210, 90, 200), new Color(255, 120, 200, 200), new Color(150, 255, 170, 200) };
-        var list = new List<Template>();
-        for (int i = 0; i < colors.Length; i++)
+        var looks = new (Color Colour, float Length, float Thickness)[]
         {
-            var col = colors[i];
-            float length = 2.5f + i * 0.7f;
+            (new Color(255, 255, 255, 150), 4.5f, 0.05f),
+            (new Color(210, 238, 255, 130), 6.0f, 0.04f),
+            (new Color(235, 246, 255, 110), 3.5f, 0.06f),
+            (new Color(255, 250, 236, 130), 5.0f, 0.045f),
+            (new Color(196, 228, 255, 120), 7.0f, 0.035f),
+        };
+        var list = new List<Template>();
+        for (int i = 0; i < looks.Length; i++)
+        {
+            var (col, length, thickness) = looks[i];
+            var material = new Material("streak" + i, col) { Emissive = true };
             list.Add(new Template("Streak" + i, e =>
             {
                 var root = e.Create("Streak");
-                root.transform.localScale = new Vector3(length, 0.08f, 0.08f);
-                root.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Cube; m.material = new Material("streak" + col.G, col) { Emissive = true }; m.CastShadow = false; });
-                root.Add<Rigidbody>(r => r.velocity = new Vector3(-70 - length * 6, 0, 0));
+                root.transform.localScale = new Vector3(length, thickness, thickness);
+                root.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Cube; m.material = material; m.CastShadow = false; });
+                root.Add<Rigidbody>(r => r.velocity = new Vector3(-80 - length * 4, 0, 0));
                 root.Add<EffectLife>(l => l.life = tune.EffectLife);
                 return root;
             }));

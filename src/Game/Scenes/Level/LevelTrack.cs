@@ -79,13 +79,16 @@ public static class LevelTrack
 
         var lineRoot = e.Create("LinePoints");
         var linePoints = new List<Transform>();
+        // The streaks rush along the track: over both rails, and beside it at the runner's height
+        // and above, where the camera sees them race past.
+        float ahead = tune.SpawnDistance - 8;
         var lineSpots = new[]
         {
-            new Vector3(tune.SpawnDistance - 8, 0.6f, halfWidth + 2.2f),
-            new Vector3(tune.SpawnDistance - 8, 2.6f, -(halfWidth + 3.0f)),
-            new Vector3(tune.SpawnDistance - 8, 4.8f, halfWidth + 4.5f),
-            new Vector3(tune.SpawnDistance - 8, 0.8f, -(halfWidth + 2.0f)),
-            new Vector3(tune.SpawnDistance - 8, 3.6f, halfWidth + 3.2f),
+            new Vector3(ahead, 0.5f, halfWidth + 0.2f),
+            new Vector3(ahead, 0.5f, -(halfWidth + 0.2f)),
+            new Vector3(ahead, 1.6f, halfWidth + 1.1f),
+            new Vector3(ahead, 2.4f, -(halfWidth + 1.3f)),
+            new Vector3(ahead, 3.3f, halfWidth + 1.6f),
         };
         for (int i = 0; i < lineSpots.Length; i++)
             linePoints.Add(e.Create("LinePoint" + i, lineRoot, lineSpots[i]).transform);
@@ -115,8 +118,10 @@ public static class LevelTrack
             var col = hillColors[i % hillColors.Length];
             hill.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Cone; m.material = new Material("peak" + i % 4, col); });
         }
-        var sun = e.Create("Sun", root, new Vector3(170, 26, -30));
-        sun.transform.localScale = new Vector3(22);
+        // Low over the sea to the right of the track, clear of the HUD along the top: the energy
+        // bar and the pause button at 16:9, and at wider windows, which only bring it nearer the centre.
+        var sun = e.Create("Sun", root, new Vector3(132, 13.5f, 56));
+        sun.transform.localScale = new Vector3(19);
         sun.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Sphere; m.material = new Material("sun", new Color(255, 220, 140)) { Emissive = true }; m.CastShadow = false; });
     }
 

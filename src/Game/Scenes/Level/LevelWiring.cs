@@ -36,6 +36,14 @@ public static class LevelWiring
         lines.Effects = new List<Template>(templates.Effects);
         lines.en50 = track.RotationSource;
 
+        var lift = spawning.Lift;
+        lift.CoinTag = LevelTemplates.CoinTag;
+        lift.ObstacleTag = LevelTemplates.ObstacleTag;
+        lift.LaneHalfWidth = tune.LaneWidth / 2;
+        // Clear of the obstacle's ends along the track, and of its top (the lamp) when raised.
+        lift.Reach = LevelTemplates.ObstacleHalfLength + LevelTemplates.CoinRadius + 0.1f;
+        lift.Height = LevelTemplates.ObstacleTop + 0.1f + LevelTemplates.CoinRadius - LevelTemplates.CoinHeight;
+
         hud.EnergyTint.bar = hud.Energy;
 
         BindControls(mp, hud, panels);
