@@ -41,6 +41,8 @@ public sealed class CanvasRenderer : IDisposable
             var wanted = ClipFor(w);
             if (wanted is Rectangle cr && (cr.Width <= 0 || cr.Height <= 0 || !Overlaps(cr, r))) continue;
             SetClip(wanted);
+            // A pop: drawn larger about its centre (a label about the side it is aligned to).
+            if (w.Scale != 1 && w is not Label) r = Scaled(r, w.Scale);
             switch (w)
             {
                 case PImage img: DrawImage(img, r, alpha); break;
@@ -71,6 +73,12 @@ public sealed class CanvasRenderer : IDisposable
     }
 
     Rectangle Px(RectF r) => new(r.X * scale, r.Y * scale, r.W * scale, r.H * scale);
+
+    static Rectangle Scaled(Rectangle r, float k)
+    {
+        k = MathF.Max(0, k);
+        return new Rectangle(r.X + r.Width * (1 - k) / 2, r.Y + r.Height * (1 - k) / 2, r.Width * k, r.Height * k);
+    }
 
     static bool Overlaps(Rectangle a, Rectangle b) =>
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
@@ -297,7 +305,9 @@ public sealed class CanvasRenderer : IDisposable
         if (string.IsNullOrEmpty(l.text)) return;
         var font = fonts.For(l.Bold);
         var lay = Layout(l, font, MathF.Max(1, l.FontSize * scale), r.Width);
-        float size = lay.Size;
+        // A pop draws the laid-out lines larger, from the side they are aligned to: no new layout.
+        float pop = MathF.Max(0, l.Scale);
+        float size = lay.Size * pop;
         const float spacing = 0;
         float lineH = size * 1.18f;
         float blockH = lineH * lay.Lines.Count - (lineH - size);
@@ -307,7 +317,7 @@ public sealed class CanvasRenderer : IDisposable
         float o = MathF.Max(1, size * 0.06f);
         for (int i = 0; i < lay.Lines.Count; i++)
         {
-            float lw = lay.Widths[i];
+            float lw = lay.Widths[i] * pop;
             float x = l.Align switch
             {
                 TextAlign.Left => r.X,

@@ -118,6 +118,22 @@ public static class UiKit
         return b;
     }
 
+    /// <summary>
+    /// An animator on <paramref name="holder"/> that pops the named children (a count and its icon)
+    /// for a moment on the trigger "Pop": they swell and settle back to their size.
+    /// </summary>
+    public static Animator CountPop(GameObject holder, params string[] paths)
+    {
+        const float seconds = 0.3f;
+        var tracks = paths.Select(path => new AnimationTrack(path, AnimProperty.WidgetScale,
+            new Keyframe(0, new Vector3(1, 0, 0)), new Keyframe(0.07f, new Vector3(1.45f, 0, 0)), new Keyframe(seconds, new Vector3(1, 0, 0)))).ToArray();
+        var c = new AnimatorController("Idle");
+        c.State("Idle", null);
+        c.State(Run.CoinFeedback.PopTrigger, new AnimationClip(Run.CoinFeedback.PopTrigger, seconds, tracks), next: "Idle");
+        c.OnTrigger(AnimatorController.AnyState, Run.CoinFeedback.PopTrigger, Run.CoinFeedback.PopTrigger);
+        return holder.Add<Animator>(a => a.controller = c);
+    }
+
     public static Slider Bar(Engine e, string name, GameObject? parent, Vector2 anchor, Vector2 offset, Vector2 size, Color fill, float value = 1)
     {
         var go = e.Create(name, parent);

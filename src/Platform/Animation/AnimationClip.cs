@@ -2,9 +2,9 @@ using System.Numerics;
 
 namespace Trilane.Platform;
 
-public enum AnimProperty { LocalPosition, LocalEuler, LocalScale, WidgetOffset, WidgetAlpha }
+public enum AnimProperty { LocalPosition, LocalEuler, LocalScale, WidgetOffset, WidgetAlpha, WidgetScale }
 
-/// <summary>One keyframe: a time in seconds and a value (x only for alpha, x and y for offsets).</summary>
+/// <summary>One keyframe: a time in seconds and a value (x only for alpha and widget scale, x and y for offsets).</summary>
 public readonly record struct Keyframe(float Time, Vector3 Value);
 
 /// <summary>Keyframes of one property of one object below the animator (path "" is the animator's own object).</summary>

@@ -125,7 +125,7 @@ public sealed class Animator : Behaviour
     {
         var t = track.Path.Length == 0 ? transform : transform.Find(track.Path);
         if (t == null) return null;
-        return track.Property is AnimProperty.WidgetOffset or AnimProperty.WidgetAlpha ? t.gameObject.GetComponent<Widget>() : t;
+        return track.Property is AnimProperty.WidgetOffset or AnimProperty.WidgetAlpha or AnimProperty.WidgetScale ? t.gameObject.GetComponent<Widget>() : t;
     }
 
     static Vector3 Read(object? target, AnimProperty p) => (target, p) switch
@@ -135,6 +135,7 @@ public sealed class Animator : Behaviour
         (Transform t, AnimProperty.LocalScale) => t.localScale,
         (Widget w, AnimProperty.WidgetOffset) => new Vector3(w.Offset, 0),
         (Widget w, AnimProperty.WidgetAlpha) => new Vector3(w.Alpha, 0, 0),
+        (Widget w, AnimProperty.WidgetScale) => new Vector3(w.Scale, 0, 0),
         _ => default,
     };
 
@@ -151,6 +152,7 @@ public sealed class Animator : Behaviour
                 case (Transform tr, AnimProperty.LocalScale): tr.localScale = v; break;
                 case (Widget w, AnimProperty.WidgetOffset): w.Offset = new Vector2(v.X, v.Y); break;
                 case (Widget w, AnimProperty.WidgetAlpha): w.Alpha = v.X; break;
+                case (Widget w, AnimProperty.WidgetScale): w.Scale = v.X; break;
             }
         }
     }

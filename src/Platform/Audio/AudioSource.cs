@@ -14,7 +14,22 @@ public sealed class AudioSource : Behaviour
     public int PlayCount { get; private set; }
     public bool isPlaying { get; private set; }
 
-    public void Play() { PlayCount++; isPlaying = true; }
+    public void Play()
+    {
+        PlayCount++;
+        isPlaying = true;
+        // Each one-shot that sounds leaves a line in the debug log, so a log shows what was heard.
+        if (!loop && isActiveAndEnabled) Engine.Log.Write(PlayLine());
+    }
+
+    string? line, lineFor;
+
+    // Made once per clip: a run plays its pickup sound many times a minute.
+    string PlayLine()
+    {
+        if (!ReferenceEquals(lineFor, clip)) { line = "sound: " + clip; lineFor = clip; }
+        return line!;
+    }
     public void Stop() => isPlaying = false;
 
     protected override void Awake()

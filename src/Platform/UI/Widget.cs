@@ -21,6 +21,11 @@ public abstract class Widget : Behaviour
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
     public Vector2 Offset { get; set; }
     public Vector2 Size { get; set; } = new(160, 40);
+    /// <summary>
+    /// Drawn size of this widget alone (not its children), for a moment's pop: a label grows from
+    /// the side it is aligned to, anything else from its centre. Layout and clicks ignore it.
+    /// </summary>
+    public float Scale { get; set; } = 1f;
     /// <summary>Opacity multiplier for this widget and those below it.</summary>
     public float Alpha { get; set; } = 1f;
     /// <summary>Whether clicks stop here (backgrounds and panels block what lies beneath).</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Trilane.Game.Run;
 using Trilane.Platform;
 using static Trilane.Game.Scenes.UiKit;
 
@@ -7,6 +8,7 @@ namespace Trilane.Game.Scenes.Free;
 /// <summary>What the HUD builder made.</summary>
 /// <param name="Coins">The count's label (the spawner's <c>CoinObject</c>).</param>
 /// <param name="CoinIcons">Entry 0 the no-coins icon, entries 1 to 6 one per digit; all start hidden.</param>
+/// <param name="CoinPop">Pops the count and its coin mark; <see cref="Feedback"/> fires it.</param>
 public sealed record HudParts(
     Label Coins,
     IReadOnlyList<GameObject> CoinIcons,
@@ -17,7 +19,9 @@ public sealed record HudParts(
     Button Right,
     GameObject PanelPause,
     Button Resume,
-    Button Menu);
+    Button Menu,
+    Animator CoinPop,
+    CoinFeedback Feedback);
 
 /// <summary>The free-moving mode's canvas: wallet, title and hint, pause, the four direction buttons and the pause panel.</summary>
 public static class FreeHud
@@ -41,6 +45,9 @@ public static class FreeHud
             icons.Add(icon.gameObject);
         }
 
+        var pop = CountPop(card.gameObject, "CoinObject", "CoinMark");
+        var feedback = card.gameObject.Add<CoinFeedback>();
+
         var title = Box(e, "TitleCard", canvas, new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(560, 76), new Color(10, 16, 36, 150));
         Text(e, "FreeTitle", title.gameObject, T("FreeTitle"), new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(520, 38), 30, bold: true, shadow: true);
         Text(e, "FreeHint", title.gameObject, T("FreeHint"), new Vector2(0.5f, 0), new Vector2(0, 42), new Vector2(540, 26), 18, color: Muted);
@@ -54,7 +61,7 @@ public static class FreeHud
         var up = Direction(e, canvas, "Up", new Vector2(1, 1), new Vector2(-28, -28 - 136), ImageShape.ArrowUp);
 
         var (panel, resume, menu) = PausePanel(e, canvas, T);
-        return new HudParts(coins, icons, pause, up, down, left, right, panel, resume, menu);
+        return new HudParts(coins, icons, pause, up, down, left, right, panel, resume, menu, pop, feedback);
     }
 
     static Button Direction(Engine e, GameObject canvas, string side, Vector2 corner, Vector2 offset, ImageShape arrow)

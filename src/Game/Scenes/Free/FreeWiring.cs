@@ -20,6 +20,10 @@ public static class FreeWiring
         spawner.CoinTime = tune.FreeCoinTime;
         spawner.camera1 = world.Camera;
 
+        hud.Feedback.Count = () => spawner.Coins;
+        hud.Feedback.Sparkle = world.CoinSparkle;
+        hud.Feedback.Pop = hud.CoinPop;
+
         chime.Spawner = spawner;
         chime.Sound = pickup;
         // "vol" holds "true" while the player has switched the sound off.

@@ -8,7 +8,8 @@ namespace Trilane.Game.Scenes.Free;
 /// <summary>What the world builder made.</summary>
 /// <param name="Body">The flying body: its 2D body, collider, <see cref="Run.Player"/> and bounds.</param>
 /// <param name="SpawnPoints">The eight pickup spots, indexes 0 to 7, just beyond the right edge.</param>
-public sealed record WorldParts(Camera Camera, GameObject Body, Player Player, PlayfieldBounds Bounds, IReadOnlyList<Transform> SpawnPoints);
+/// <param name="CoinSparkle">The burst in front of the body when it catches a coin.</param>
+public sealed record WorldParts(Camera Camera, GameObject Body, Player Player, PlayfieldBounds Bounds, IReadOnlyList<Transform> SpawnPoints, Animator CoinSparkle);
 
 /// <summary>
 /// The free-moving mode's world, seen from the side: the 2D physics plane is the world's x-y
@@ -57,10 +58,12 @@ public static class FreeWorld
         body.Add<Rigidbody2D>(r => r.gravityScale = 0);
         body.Add<CircleCollider2D>(c => c.radius = BodyRadius);
         Figure(e, body, Skin(e));
+        // Ahead of the face, a little up, toward the camera.
+        var sparkle = CoinSparkle.Build(e, body, new Vector3(1.2f, 0.9f, 0.8f), Vector3.Zero, 1.6f);
         var player = body.Add<Player>(p => p.Velocity = tune.FreeVelocity);
         // After the player, so it trims the velocity the player has just set.
         var bounds = body.Add<PlayfieldBounds>(b => { b.Min = BoundsMin; b.Max = BoundsMax; b.View = camera; b.Margin = 1.6f; });
-        return new WorldParts(camera, body, player, bounds, points);
+        return new WorldParts(camera, body, player, bounds, points, sparkle);
     }
 
     /// <summary>The player's chosen skin; a stored number the catalog lacks wears the first.</summary>

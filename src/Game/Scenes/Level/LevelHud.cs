@@ -8,6 +8,7 @@ namespace Trilane.Game.Scenes.Level;
 /// <summary>What the HUD builder made.</summary>
 /// <param name="HitFlash">Shown for a moment after an obstacle hit.</param>
 /// <param name="RightLane">Holder of the right lane button; the run shows and hides the holders.</param>
+/// <param name="CoinPop">Pops the coin count and its icon; <see cref="Feedback"/> fires it.</param>
 public sealed record HudParts(
     GameObject HitFlash,
     Label Score,
@@ -19,7 +20,9 @@ public sealed record HudParts(
     GameObject RightLane,
     Button Right,
     GameObject LeftLane,
-    Button Left);
+    Button Left,
+    Animator CoinPop,
+    CoinFeedback Feedback);
 
 /// <summary>The heads-up display of a run: score, coins, lives, energy, pause, the hit flash and the lane buttons.</summary>
 public static class LevelHud
@@ -38,6 +41,8 @@ public static class LevelHud
         var coins = Text(e, "TextCoin", stats.gameObject, "0", new Vector2(0, 1), new Vector2(56, -12), new Vector2(70, 34), 28, TextAlign.Left, Accent, bold: true);
         Box(e, "HeartIcon", stats.gameObject, new Vector2(0, 1), new Vector2(136, -14), new Vector2(30, 30), new Color(255, 90, 110), ImageShape.Heart);
         var lives = Text(e, "TextHealth", stats.gameObject, "0", new Vector2(0, 1), new Vector2(174, -12), new Vector2(60, 34), 28, TextAlign.Left, new Color(255, 120, 130), bold: true);
+        var pop = CountPop(stats.gameObject, "TextCoin", "CoinIcon");
+        var feedback = stats.gameObject.Add<CoinFeedback>();
 
         var card = Box(e, "EnergyCard", canvas, new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(430, 56), new Color(10, 16, 36, 150));
         Box(e, "BoltIcon", card.gameObject, new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(34, 34), new Color(120, 240, 150), ImageShape.Bolt);
@@ -48,7 +53,7 @@ public static class LevelHud
 
         var (rightLane, right) = LaneButton(e, canvas, "Right", new Vector2(1, 1), ImageShape.ArrowRight, laneButtons);
         var (leftLane, left) = LaneButton(e, canvas, "Left", new Vector2(0, 1), ImageShape.ArrowLeft, laneButtons);
-        return new HudParts(flash, score, coins, lives, energy, tint, pause, rightLane, right, leftLane, left);
+        return new HudParts(flash, score, coins, lives, energy, tint, pause, rightLane, right, leftLane, left, pop, feedback);
     }
 
     static (GameObject holder, Button button) LaneButton(Engine e, GameObject canvas, string side, Vector2 corner, ImageShape arrow, bool shown)

@@ -8,7 +8,8 @@ namespace Trilane.Game.Scenes.Level;
 /// <param name="Body">The runner's animator: lane, fall and resume triggers, and the bool "IsVel".</param>
 /// <param name="HitRing">The hit effect's animator: the trigger "coll".</param>
 /// <param name="Run">The run's controller, its fields still to be wired.</param>
-public sealed record PlayerParts(GameObject Root, Animator Body, Animator HitRing, MobileInut Swipes, MovePlayer Run);
+/// <param name="CoinSparkle">The burst over the runner's head when it takes a coin.</param>
+public sealed record PlayerParts(GameObject Root, Animator Body, Animator HitRing, MobileInut Swipes, MovePlayer Run, Animator CoinSparkle);
 
 /// <summary>The runner: a body on three lanes that its animator carries between them.</summary>
 public static class LevelPlayer
@@ -63,9 +64,11 @@ public static class LevelPlayer
         ring.transform.localEulerAngles = new Vector3(90, 0, 0);
         ring.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Torus; m.material = new Material("hit", new Color(255, 60, 60)) { Emissive = true }; });
         var hit = ring.Add<Animator>(a => a.controller = HitController());
+        // Over the runner's head and a little ahead, turned to the camera behind it.
+        var sparkle = CoinSparkle.Build(e, player, new Vector3(0.3f, 2.0f, 0), new Vector3(0, 90, 0), 1.1f);
         var swipes = player.Add<MobileInut>();
         var run = player.Add<MovePlayer>();
-        return new PlayerParts(player, moves, hit, swipes, run);
+        return new PlayerParts(player, moves, hit, swipes, run, sparkle);
     }
 
     /// <summary>Lane positions: lane 0 (the runner's right) at +z, lane 2 at -z.</summary>

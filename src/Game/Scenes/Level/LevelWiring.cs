@@ -45,6 +45,9 @@ public static class LevelWiring
         lift.Height = LevelTemplates.ObstacleTop + 0.1f + LevelTemplates.CoinRadius - LevelTemplates.CoinHeight;
 
         hud.EnergyTint.bar = hud.Energy;
+        hud.Feedback.Count = () => mp.coin;
+        hud.Feedback.Sparkle = player.CoinSparkle;
+        hud.Feedback.Pop = hud.CoinPop;
 
         BindControls(mp, hud, panels);
     }
