@@ -98,9 +98,13 @@ public sealed unsafe class MaterialTextures : IDisposable
     internal static int Levels(int size) => BitOperations.Log2((uint)size) + 1;
 
     /// <summary>
-    /// The pixels followed by every smaller level, each pixel the average of the four below it:
-    /// made on the CPU (on a worker thread when painted ahead), so the upload has no GPU work to
-    /// do. Mipmaps keep distant tiled ground from shimmering.
+    /// The pixels followed by every smaller level, made on the CPU (on a worker thread when painted
+    /// ahead), so the upload has no GPU work to do. Mipmaps keep distant tiled ground from
+    /// shimmering, but only if a small level holds no detail finer than it can show: a plain
+    /// average of four pixels keeps stripes that repeat every two pixels at full contrast, and a
+    /// slanted track samples those into moiré. So each level is the tile blurred for its size
+    /// (a Gaussian of 0.6 of the level's pixel, wrapping around as the tile repeats) and sampled
+    /// at the level's pixel centres: what a level cannot hold fades to the pattern's average.
     /// </summary>
     internal static Platform.Color[] WithMipmaps(Platform.Color[] level0, int size)
     {
@@ -108,24 +112,65 @@ public sealed unsafe class MaterialTextures : IDisposable
         for (int s = size; s >= 1; s /= 2) total += s * s;
         var all = new Platform.Color[total];
         Array.Copy(level0, all, size * size);
-        int src = 0, dst = size * size;
+        var across = new Vector4[size * size];
+        int dst = size * size;
         for (int s = size / 2; s >= 1; s /= 2)
         {
-            int from = s * 2;
+            int step = size / s;
+            var (taps, weights) = Kernel(step, size);
+            // Along x at the level's columns, every row of the tile; then along y at its rows.
+            for (int y = 0; y < size; y++)
+                for (int x = 0; x < s; x++)
+                {
+                    var sum = Vector4.Zero;
+                    int centre = x * step;
+                    for (int t = 0; t < taps.Length; t++)
+                    {
+                        var c = level0[y * size + Wrap(centre + taps[t], size)];
+                        sum += weights[t] * new Vector4(c.R, c.G, c.B, c.A);
+                    }
+                    across[y * s + x] = sum;
+                }
             for (int y = 0; y < s; y++)
                 for (int x = 0; x < s; x++)
                 {
-                    var a = all[src + 2 * y * from + 2 * x];
-                    var b = all[src + 2 * y * from + 2 * x + 1];
-                    var c = all[src + (2 * y + 1) * from + 2 * x];
-                    var d = all[src + (2 * y + 1) * from + 2 * x + 1];
-                    all[dst + y * s + x] = new Platform.Color((a.R + b.R + c.R + d.R + 2) / 4, (a.G + b.G + c.G + d.G + 2) / 4, (a.B + b.B + c.B + d.B + 2) / 4, (a.A + b.A + c.A + d.A + 2) / 4);
+                    var sum = Vector4.Zero;
+                    int centre = y * step;
+                    for (int t = 0; t < taps.Length; t++) sum += weights[t] * across[Wrap(centre + taps[t], size) * s + x];
+                    all[dst + y * s + x] = new Platform.Color(Byte(sum.X), Byte(sum.Y), Byte(sum.Z), Byte(sum.W));
                 }
-            src = dst;
             dst += s * s;
         }
         return all;
     }
+
+    /// <summary>
+    /// The blur for a level whose pixel spans <paramref name="step"/> pixels of the tile: offsets
+    /// from a level pixel's first tile pixel and their weights, centred on the level pixel's middle.
+    /// </summary>
+    static (int[] Taps, float[] Weights) Kernel(int step, int size)
+    {
+        float sigma = 0.6f * step;
+        float middle = (step - 1) / 2f;
+        int reach = Math.Min((int)MathF.Ceiling(3 * sigma), size);
+        int from = (int)MathF.Floor(middle) - reach, to = (int)MathF.Ceiling(middle) + reach;
+        var taps = new int[to - from + 1];
+        var weights = new float[taps.Length];
+        float total = 0;
+        for (int i = 0; i < taps.Length; i++)
+        {
+            taps[i] = from + i;
+            float d = taps[i] - middle;
+            weights[i] = MathF.Exp(-d * d / (2 * sigma * sigma));
+            total += weights[i];
+        }
+        for (int i = 0; i < weights.Length; i++) weights[i] /= total;
+        return (taps, weights);
+    }
+
+    static int Wrap(int i, int size) => ((i % size) + size) % size;
+
+    static int Byte(float v) => Math.Clamp((int)(v + 0.5f), 0, 255);
 
     static Texture2D Upload(Platform.Color[] levels, int size, TextureFilter filter = TextureFilter.Trilinear)
     {
