@@ -93,9 +93,18 @@ public class FreePlayerTests
         f.Step(300);
         Assert.Equal(FreeWorld.BoundsMax.X, f.BodyAt.X, 4);
         Assert.Equal(FreeWorld.BoundsMax.Y, f.BodyAt.Y, 4);
-        f.Host.KeyUp("d").KeyUp("w").KeyDown("a").KeyDown("s");
+        f.Host.KeyUp("d").KeyDown("a");
         f.Step(300);
         Assert.Equal(FreeWorld.BoundsMin.X, f.BodyAt.X, 4);
+        Assert.Equal(FreeWorld.BoundsMax.Y, f.BodyAt.Y, 4);
+        // Down the left edge: the bottom left corner belongs to the left and right buttons, so the
+        // body stops above them; steered right it slides over them and then reaches the bottom.
+        f.Host.KeyUp("w").KeyDown("s");
+        f.Step(300);
+        Assert.Equal(FreeWorld.BoundsMin.X, f.BodyAt.X, 4);
+        Assert.InRange(f.BodyAt.Y, FreeWorld.BoundsMin.Y + 1, 0);
+        f.Host.KeyUp("a").KeyDown("d");
+        f.Step(60);
         Assert.Equal(FreeWorld.BoundsMin.Y, f.BodyAt.Y, 4);
     }
 

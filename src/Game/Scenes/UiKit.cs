@@ -134,6 +134,23 @@ public static class UiKit
         return holder.Add<Animator>(a => a.controller = c);
     }
 
+    /// <summary>The round on-screen pads that steer (lane and direction buttons): one look in every mode.</summary>
+    public static readonly Color PadColor = new(12, 18, 40, 150), PadRim = new(255, 255, 255, 150);
+
+    /// <summary>
+    /// A round pad with a white arrow: a dark see-through disc with a light rim, so it reads over
+    /// the bright sky and the dark track alike without hiding what passes behind it.
+    /// </summary>
+    public static Button Pad(Engine e, string name, GameObject parent, Vector2 anchor, Vector2 offset, float size, ImageShape arrow)
+    {
+        var b = Btn(e, name, parent, "", anchor, offset, new Vector2(size, size), PadColor, icon: arrow);
+        b.Shape = ImageShape.Circle;
+        var rim = Box(e, name + "_Rim", b.gameObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size), Color.Transparent, ImageShape.Circle);
+        rim.Outline = PadRim;
+        rim.OutlineWidth = 3;
+        return b;
+    }
+
     public static Slider Bar(Engine e, string name, GameObject? parent, Vector2 anchor, Vector2 offset, Vector2 size, Color fill, float value = 1)
     {
         var go = e.Create(name, parent);

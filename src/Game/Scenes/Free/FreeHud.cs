@@ -64,12 +64,8 @@ public static class FreeHud
         return new HudParts(coins, icons, pause, up, down, left, right, panel, resume, menu, pop, feedback);
     }
 
-    static Button Direction(Engine e, GameObject canvas, string side, Vector2 corner, Vector2 offset, ImageShape arrow)
-    {
-        var b = Btn(e, "Bt_" + side, canvas, "", corner, offset, new Vector2(124, 124), new Color(255, 255, 255, 60), icon: arrow);
-        b.Shape = ImageShape.Circle;
-        return b;
-    }
+    static Button Direction(Engine e, GameObject canvas, string side, Vector2 corner, Vector2 offset, ImageShape arrow) =>
+        Pad(e, "Bt_" + side, canvas, corner, offset, 124, arrow);
 
     static (GameObject panel, Button resume, Button menu) PausePanel(Engine e, GameObject canvas, Func<string, string> T)
     {

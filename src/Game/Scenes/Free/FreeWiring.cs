@@ -29,6 +29,10 @@ public static class FreeWiring
         // "vol" holds "true" while the player has switched the sound off.
         sounds.SetActive(e.Prefs.GetString(State.PrefKeys.Vol) == "");
 
+        // The body slides along the controls' edges rather than flying behind them.
+        world.Bounds.KeepClear = new List<Widget> { hud.Up, hud.Down, hud.Left, hud.Right, hud.Pause };
+        world.Bounds.Radius = FreeWorld.BodyRadius;
+
         var player = world.Player;
         var pause = hud.PanelPause.transform.parent!.gameObject.Add<FreePause>(p =>
         {

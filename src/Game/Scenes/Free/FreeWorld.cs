@@ -13,8 +13,9 @@ public sealed record WorldParts(Camera Camera, GameObject Body, Player Player, P
 
 /// <summary>
 /// The free-moving mode's world, seen from the side: the 2D physics plane is the world's x-y
-/// plane at z = 0, the camera looks at it along -z, the ground recedes below and peaks stand far
-/// behind. The runner flies in it with its jets, wearing the player's skin.
+/// plane at z = 0, the camera looks at it along -z, the player's track recedes below, the sea
+/// beyond it, and peaks stand far behind. The runner flies in it with its jets, wearing the
+/// player's skin.
 /// </summary>
 public static class FreeWorld
 {
@@ -107,16 +108,33 @@ public static class FreeWorld
         tip.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Sphere; m.material = new Material("tip", new Color(120, 230, 255)) { Emissive = true }; });
     }
 
+    /// <summary>How fast the world drifts left under the body: as fast as the pickups slide.</summary>
+    const float Drift = 20f;
+
     static void Scenery(Engine e)
     {
         var root = e.Create("Scenery");
-        // The chosen terrain below, drifting left as fast as the pickups: the runner flies right over it.
+        // The player's track below, as in a run: the chosen terrain between two glowing rails on a
+        // cliff over the sea, all drifting left as fast as the pickups, so the runner flies right
+        // along it. The near rail lies below the view; the far one runs across the lower screen.
         int n = e.Prefs.GetInt(PrefKeys.Terrain);
         var terrain = n >= 0 && n < Catalog.Terrains.Count ? Catalog.Terrains[n] : Catalog.Terrains[7];
-        const float width = 240, tiles = 30;
-        var ground = e.Create("Ground", root, new Vector3(0, -10.5f, -50));
-        ground.transform.localScale = new Vector3(width, 1, 140);
-        ground.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Plane; m.material = terrain with { Name = terrain.Name + " free", Tiling = tiles, Scroll = 20f * tiles / width }; });
+        const float width = 240, near = 16, far = -26, deck = -10.5f, sea = -14f, tiles = 5;
+        float depth = near - far;
+        var ground = e.Create("Ground", root, new Vector3(0, deck, (near + far) / 2));
+        ground.transform.localScale = new Vector3(width, 1, depth);
+        // Tiling counts repeats across the shorter side, so a tile is depth / tiles wide.
+        ground.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Plane; m.material = terrain with { Name = terrain.Name + " free", Tiling = tiles, Scroll = terrain.Scroll + Drift * tiles / depth }; });
+        var rail = e.Create("Rail", root, new Vector3(0, deck + 0.15f, far - 0.2f));
+        rail.transform.localScale = new Vector3(width, 0.3f, 0.4f);
+        rail.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Cube; m.material = new Material("edge", new Color(255, 176, 40)) { Emissive = true }; });
+        var cliff = e.Create("Cliff", root, new Vector3(0, (deck + sea) / 2 - 1, far - 0.1f));
+        cliff.transform.localScale = new Vector3(width, deck - sea + 2, 0.2f);
+        cliff.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Cube; m.material = new Material("cliff", new Color(70, 60, 80), SurfacePattern.Bricks, new Color(95, 85, 110), 30f); });
+        const float seaDepth = 160, seaTiles = 30;
+        var water = e.Create("Sea", root, new Vector3(0, sea, far - seaDepth / 2));
+        water.transform.localScale = new Vector3(width * 2, 1, seaDepth);
+        water.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Plane; m.material = new Material("sea", new Color(52, 92, 120), SurfacePattern.Water, new Color(80, 130, 160), seaTiles) { Scroll = 0.2f + Drift * seaTiles / seaDepth }; });
 
         var rng = new System.Random(11);
         var colours = new[] { new Color(96, 84, 140), new Color(120, 96, 150), new Color(80, 110, 150), new Color(140, 100, 130) };
@@ -124,7 +142,7 @@ public static class FreeWorld
         {
             float h = 14 + (float)rng.NextDouble() * 22;
             float x = -110 + i * 17 + (float)rng.NextDouble() * 8;
-            var peak = e.Create("Peak", root, new Vector3(x, -10.5f + h / 2, -95 - (float)rng.NextDouble() * 20));
+            var peak = e.Create("Peak", root, new Vector3(x, -14f + h / 2, -95 - (float)rng.NextDouble() * 20));
             peak.transform.localScale = new Vector3(16 + (float)rng.NextDouble() * 14, h, 12);
             var col = colours[i % colours.Length];
             peak.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Cone; m.material = new Material("peak" + i % 4, col); });

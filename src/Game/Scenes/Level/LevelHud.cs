@@ -59,8 +59,7 @@ public static class LevelHud
     static (GameObject holder, Button button) LaneButton(Engine e, GameObject canvas, string side, Vector2 corner, ImageShape arrow, bool shown)
     {
         var holder = Group(e, "LaneButton" + side, canvas, corner, new Vector2(corner.X > 0.5f ? -36 : 36, -36), new Vector2(150, 150));
-        var b = Btn(e, "Bt_" + side, holder, "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 150), new Color(255, 255, 255, 60), icon: arrow);
-        b.Shape = ImageShape.Circle;
+        var b = Pad(e, "Bt_" + side, holder, new Vector2(0.5f, 0.5f), Vector2.Zero, 150, arrow);
         b.gameObject.SetActive(shown);
         return (holder, b);
     }
