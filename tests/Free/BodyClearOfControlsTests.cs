@@ -6,12 +6,13 @@ namespace Trilane.Tests.Free;
 
 /// <summary>
 /// Steered into every corner and edge, the flying body never passes behind an on-screen control:
-/// where it is drawn (its circle seen through the scene's camera) stays clear of every button.
+/// where it is drawn (its circle seen through the scene's camera) stays clear of every button and
+/// of the cards along the top.
 /// </summary>
 [Collection("Scenes")]
 public sealed class BodyClearOfControlsTests
 {
-    static readonly string[] Controls = { "Bt_Up", "Bt_Down", "Bt_Left", "Bt_Right", "Bt_Pause" };
+    static readonly string[] Controls = { "Bt_Up", "Bt_Down", "Bt_Left", "Bt_Right", "Bt_Pause", "WalletCard", "TitleCard" };
 
     [Theory]
     [InlineData(1280, 720, "s", "a")]
@@ -19,6 +20,7 @@ public sealed class BodyClearOfControlsTests
     [InlineData(1280, 720, "w", "d")]
     [InlineData(1280, 720, "w", "a")]
     [InlineData(1280, 720, "s", null)]
+    [InlineData(1280, 720, "w", null)]
     [InlineData(800, 600, "s", "a")]
     [InlineData(800, 600, "s", "d")]
     [InlineData(1920, 1080, "s", "d")]

@@ -93,13 +93,15 @@ public class FreePlayerTests
         f.Step(300);
         Assert.Equal(FreeWorld.BoundsMax.X, f.BodyAt.X, 4);
         Assert.Equal(FreeWorld.BoundsMax.Y, f.BodyAt.Y, 4);
-        f.Host.KeyUp("d").KeyDown("a");
+        // Below the cards along the top, to the left edge.
+        f.Host.KeyUp("d").KeyUp("w").KeyDown("s");
+        f.Step(20);
+        f.Host.KeyUp("s").KeyDown("a");
         f.Step(300);
         Assert.Equal(FreeWorld.BoundsMin.X, f.BodyAt.X, 4);
-        Assert.Equal(FreeWorld.BoundsMax.Y, f.BodyAt.Y, 4);
         // Down the left edge: the bottom left corner belongs to the left and right buttons, so the
         // body stops above them; steered right it slides over them and then reaches the bottom.
-        f.Host.KeyUp("w").KeyDown("s");
+        f.Host.KeyDown("s");
         f.Step(300);
         Assert.Equal(FreeWorld.BoundsMin.X, f.BodyAt.X, 4);
         Assert.InRange(f.BodyAt.Y, FreeWorld.BoundsMin.Y + 1, 0);

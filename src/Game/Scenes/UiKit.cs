@@ -95,9 +95,45 @@ public static class UiKit
         });
     }
 
-    /// <summary>A button with a caption (and optional icon left of it).</summary>
+    /// <summary>The one style of every screen's title: large, bold and white, on the screen's card or bar.</summary>
+    public const float TitleSize = 44;
+
+    /// <summary>Gives a label the title style.</summary>
+    public static Label AsTitle(Label l)
+    {
+        l.FontSize = TitleSize;
+        l.Bold = true;
+        l.Color = Color.White;
+        l.Shadow = false;
+        return l;
+    }
+
+    /// <summary>A screen's title, in the one title style.</summary>
+    public static Label Title(Engine e, string name, GameObject? parent, string text, Vector2 anchor, Vector2 offset, Vector2 size,
+        TextAlign align = TextAlign.Center, Vector2? pivot = null) =>
+        AsTitle(Text(e, name, parent, text, anchor, offset, size, TitleSize, align, pivot: pivot));
+
+    /// <summary>A button's space from its edge to its icon, and from the icon to its caption: never touching.</summary>
+    public const float IconInset = 16, IconGap = 12;
+
+    /// <summary>
+    /// An icon at the button's left edge (or, <paramref name="iconAfter"/>, its right edge) and the
+    /// caption in the rest of the button, <see cref="IconGap"/> from it: the caption shrinks to fit
+    /// its box, so however long the text, it never reaches the icon.
+    /// </summary>
+    public static void IconAndCaption(Image icon, Label caption, Vector2 buttonSize, bool iconAfter = false)
+    {
+        float s = icon.Size.X;
+        icon.Anchor = icon.Pivot = iconAfter ? new Vector2(1, 0.5f) : new Vector2(0, 0.5f);
+        icon.Offset = new Vector2(iconAfter ? -IconInset : IconInset, 0);
+        caption.Anchor = caption.Pivot = new Vector2(0, 0.5f);
+        caption.Offset = new Vector2(iconAfter ? IconInset : IconInset + s + IconGap, 0);
+        caption.Size = new Vector2(buttonSize.X - 2 * IconInset - s - IconGap, caption.Size.Y);
+    }
+
+    /// <summary>A button with a caption (and optional icon left of it, or right of it with <paramref name="iconAfter"/>).</summary>
     public static Button Btn(Engine e, string name, GameObject? parent, string caption, Vector2 anchor, Vector2 offset, Vector2 size,
-        Color color, Action? onClick = null, ImageShape? icon = null, float fontSize = 28, Vector2? pivot = null)
+        Color color, Action? onClick = null, ImageShape? icon = null, float fontSize = 28, Vector2? pivot = null, bool iconAfter = false)
     {
         var go = e.Create(name, parent);
         var b = go.Add<Button>(w =>
@@ -105,16 +141,17 @@ public static class UiKit
             w.Anchor = anchor; w.Pivot = pivot ?? anchor; w.Offset = offset; w.Size = size; w.Color = color;
         });
         if (onClick != null) b.OnClick(onClick);
-        float iconSpace = 0;
+        Image? iconImage = null;
         if (icon is ImageShape shape)
         {
             float s = MathF.Min(size.Y * 0.55f, 40);
-            iconSpace = caption.Length == 0 ? 0 : s + 8;
-            var ix = caption.Length == 0 ? new Vector2(0.5f, 0.5f) : new Vector2(0, 0.5f);
-            Box(e, name + "_Icon", go, ix, caption.Length == 0 ? Vector2.Zero : new Vector2(18, 0), new Vector2(s, s), Color.White, shape);
+            iconImage = Box(e, name + "_Icon", go, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(s, s), Color.White, shape);
         }
         if (caption.Length > 0)
-            Text(e, name + "_Text", go, caption, new Vector2(0.5f, 0.5f), new Vector2(iconSpace / 2, 0), new Vector2(size.X - iconSpace - 16, size.Y), fontSize, bold: true);
+        {
+            var label = Text(e, name + "_Text", go, caption, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size.X - 16, size.Y), fontSize, bold: true);
+            if (iconImage != null) IconAndCaption(iconImage, label, size, iconAfter);
+        }
         return b;
     }
 

@@ -35,7 +35,7 @@ public static class AccountScene
     {
         var card = Box(e, "AccountCard", canvas, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(640, 600), CardColor).gameObject;
         card.GetComponent<Image>()!.Outline = new Color(255, 255, 255, 40);
-        var completed = Text(e, "Completed", card, "", new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(580, 56), 40, bold: true, shadow: true);
+        var completed = Title(e, "Completed", card, "", new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(580, 56));
 
         // Tabs: the left one creates or changes (by whether an account is stored), the right one logs in.
         var tabs = Group(e, "Tabs", card, new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(560, 60));

@@ -9,6 +9,7 @@ namespace Trilane.Game.Scenes.Free;
 /// <param name="Coins">The count's label (the spawner's <c>CoinObject</c>).</param>
 /// <param name="CoinIcons">Entry 0 the no-coins icon, entries 1 to 6 one per digit; all start hidden.</param>
 /// <param name="CoinPop">Pops the count and its coin mark; <see cref="Feedback"/> fires it.</param>
+/// <param name="Cards">The wallet and title cards along the top.</param>
 public sealed record HudParts(
     Label Coins,
     IReadOnlyList<GameObject> CoinIcons,
@@ -21,7 +22,8 @@ public sealed record HudParts(
     Button Resume,
     Button Menu,
     Animator CoinPop,
-    CoinFeedback Feedback);
+    CoinFeedback Feedback,
+    IReadOnlyList<Widget> Cards);
 
 /// <summary>The free-moving mode's canvas: wallet, title and hint, pause, the four direction buttons and the pause panel.</summary>
 public static class FreeHud
@@ -48,9 +50,10 @@ public static class FreeHud
         var pop = CountPop(card.gameObject, "CoinObject", "CoinMark");
         var feedback = card.gameObject.Add<CoinFeedback>();
 
-        var title = Box(e, "TitleCard", canvas, new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(560, 76), new Color(10, 16, 36, 150));
-        Text(e, "FreeTitle", title.gameObject, T("FreeTitle"), new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(520, 38), 30, bold: true, shadow: true);
-        Text(e, "FreeHint", title.gameObject, T("FreeHint"), new Vector2(0.5f, 0), new Vector2(0, 42), new Vector2(540, 26), 18, color: Muted);
+        // As tall as the wallet card beside it, for the title in its full size above the hint.
+        var title = Box(e, "TitleCard", canvas, new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(560, 118), new Color(10, 16, 36, 150));
+        Title(e, "FreeTitle", title.gameObject, T("FreeTitle"), new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(520, 54));
+        Text(e, "FreeHint", title.gameObject, T("FreeHint"), new Vector2(0.5f, 0), new Vector2(0, 76), new Vector2(540, 26), 18, color: Muted);
 
         var pause = Btn(e, "Bt_Pause", canvas, "", new Vector2(1, 0), new Vector2(-20, 20), new Vector2(68, 68), Neutral, icon: ImageShape.Pause);
 
@@ -61,7 +64,7 @@ public static class FreeHud
         var up = Direction(e, canvas, "Up", new Vector2(1, 1), new Vector2(-28, -28 - 136), ImageShape.ArrowUp);
 
         var (panel, resume, menu) = PausePanel(e, canvas, T);
-        return new HudParts(coins, icons, pause, up, down, left, right, panel, resume, menu, pop, feedback);
+        return new HudParts(coins, icons, pause, up, down, left, right, panel, resume, menu, pop, feedback, new Widget[] { card, title });
     }
 
     static Button Direction(Engine e, GameObject canvas, string side, Vector2 corner, Vector2 offset, ImageShape arrow) =>
@@ -72,7 +75,7 @@ public static class FreeHud
         var root = Fill(e, "PanelPause", canvas, new Color(5, 8, 20, 150), blocks: true);
         var card = Box(e, "PanelPause_Card", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 290), CardColor).gameObject;
         card.GetComponent<Image>()!.Outline = new Color(255, 255, 255, 40);
-        Text(e, "PauseTitle", card, T("PauseTitle"), new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(400, 60), 48, bold: true);
+        Title(e, "PauseTitle", card, T("PauseTitle"), new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(400, 60));
         var top = new Vector2(0.5f, 0);
         var size = new Vector2(360, 64);
         var resume = Btn(e, "Bt_Resume", card, T("ResumeNow"), top, new Vector2(0, 108), size, Good, icon: ImageShape.Play, pivot: top);

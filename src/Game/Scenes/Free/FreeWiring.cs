@@ -29,8 +29,9 @@ public static class FreeWiring
         // "vol" holds "true" while the player has switched the sound off.
         sounds.SetActive(e.Prefs.GetString(State.PrefKeys.Vol) == "");
 
-        // The body slides along the controls' edges rather than flying behind them.
+        // The body slides along the edges of the controls and the cards rather than flying behind them.
         world.Bounds.KeepClear = new List<Widget> { hud.Up, hud.Down, hud.Left, hud.Right, hud.Pause };
+        world.Bounds.KeepClear.AddRange(hud.Cards);
         world.Bounds.Radius = FreeWorld.BodyRadius;
 
         var player = world.Player;

@@ -28,15 +28,13 @@ public static class LanguageScene
     {
         Fill(e, "Background", canvas, new Color(12, 18, 40));
         var card = Card(e, "LanguageCard", canvas, Centre, Vector2.Zero, new Vector2(760, 470)).gameObject;
-        var heading = Text(e, "Tx_SelectLanguage", card, "", TopCentre, new Vector2(0, 56), new Vector2(680, 60), 44, bold: true);
+        var heading = Title(e, "Tx_SelectLanguage", card, "", TopCentre, new Vector2(0, 56), new Vector2(680, 60));
         var english = LanguageButton(e, "Bt_English", card, new Vector2(-170, 150), () => selector.Bt_Language(0), out var englishText, BritishFlag);
         var italian = LanguageButton(e, "Bt_Italian", card, new Vector2(170, 150), () => selector.Bt_Language(1), out var italianText, ItalianFlag);
-        var go = Btn(e, "Bt_Continue", card, "", BottomCentre, new Vector2(0, -34), new Vector2(320, 76), Good, () => selector.ButtonContinue(NextScene), ImageShape.ArrowRight);
-        var goText = Text(e, "Tx_Continue", go.gameObject, "", Centre, new Vector2(-20, 0), new Vector2(220, 60), 30, bold: true);
-        // The arrow goes after the caption.
-        go.transform.Find("Bt_Continue_Icon")!.gameObject.GetComponent<Image>()!.Anchor = Right;
-        go.transform.Find("Bt_Continue_Icon")!.gameObject.GetComponent<Image>()!.Pivot = Right;
-        go.transform.Find("Bt_Continue_Icon")!.gameObject.GetComponent<Image>()!.Offset = new Vector2(-24, 0);
+        Label goText = null!;
+        // The arrow goes after the caption: it leads on.
+        var go = CaptionButton(e, "Bt_Continue", card, BottomCentre, new Vector2(0, -34), new Vector2(320, 76), Good, () => selector.ButtonContinue(NextScene),
+            g => goText = Text(e, "Tx_Continue", g, "", Centre, Vector2.Zero, new Vector2(220, 60), 30, bold: true), ImageShape.ArrowRight, iconAfter: true);
         go.gameObject.SetActive(false);
         return new LanguageParts(heading, english, englishText, italian, italianText, go, goText);
     }

@@ -33,7 +33,7 @@ public static class LeaderBoardScene
         var titleBar = Box(e, "TitleBar", canvas, new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(1280, 84), PanelColor, ImageShape.Rectangle);
         var title = titleBar.gameObject.Add<LB_titlePanel>();
         Box(e, "TitleTrophy", titleBar.gameObject, new Vector2(0.5f, 0.5f), new Vector2(-196, 0), new Vector2(44, 44), Accent, ImageShape.Trophy);
-        Text(e, "Title", titleBar.gameObject, T("LeaderboardTitle"), new Vector2(0.5f, 0.5f), new Vector2(20, 0), new Vector2(420, 60), 44, bold: true, shadow: true);
+        Title(e, "Title", titleBar.gameObject, T("LeaderboardTitle"), new Vector2(0.5f, 0.5f), new Vector2(20, 0), new Vector2(420, 60));
         Btn(e, "Bt_Back", titleBar.gameObject, T("Back"), new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(190, 60), Neutral, title.Back, ImageShape.ArrowLeft, 26, pivot: new Vector2(0, 0.5f));
 
         // The player's own summary: score, position and what it takes to climb one place.

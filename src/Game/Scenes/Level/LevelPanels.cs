@@ -37,7 +37,7 @@ public static class LevelPanels
     static ContinuePanel Continue(Engine e, GameObject canvas, Func<string, string> T)
     {
         var panel = Card(e, "PanelContinue", canvas, new Vector2(540, 380), out var card);
-        var title = Text(e, "Tx_Continua", card, "", new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(480, 56), 44, bold: true);
+        var title = Title(e, "Tx_Continua", card, "", new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(480, 56));
         Box(e, "PriceCoin", card, new Vector2(0.5f, 0), new Vector2(-44, 112), new Vector2(42, 42), Accent, ImageShape.Coin, pivot: new Vector2(1, 0));
         var price = Text(e, "Prezzo", card, "", new Vector2(0.5f, 0), new Vector2(-30, 108), new Vector2(200, 50), 42, TextAlign.Left, Accent, bold: true, pivot: new Vector2(0, 0));
         var countdown = Bar(e, "times", card, new Vector2(0.5f, 0), new Vector2(0, 190), new Vector2(440, 16), Accent);
@@ -51,7 +51,7 @@ public static class LevelPanels
         var ts = e.Create("TS", canvas);
         // Above the runner: during the continue countdown the player may still change lanes.
         ts.Add<Image>(w => { w.Anchor = new Vector2(0.5f, 0.5f); w.Pivot = w.Anchor; w.Offset = new Vector2(0, -150); w.Size = new Vector2(480, 150); w.Color = new Color(10, 16, 36, 190); w.Shape = ImageShape.Rounded; });
-        Text(e, "GetReady", ts, T("GetReady"), new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(440, 56), 44, bold: true, shadow: true);
+        Title(e, "GetReady", ts, T("GetReady"), new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(440, 56));
         var progress = Bar(e, "Time_Slider", ts, new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(400, 24), new Color(90, 200, 255));
         ts.SetActive(false);
         return new CountdownPanel(ts, progress);
@@ -60,7 +60,7 @@ public static class LevelPanels
     static PausePanel Pause(Engine e, GameObject canvas, Func<string, string> T)
     {
         var panel = Card(e, "PanelPause", canvas, new Vector2(460, 530), out var card);
-        Text(e, "PauseTitle", card, T("PauseTitle"), new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(400, 60), 48, bold: true);
+        Title(e, "PauseTitle", card, T("PauseTitle"), new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(400, 60));
         var size = new Vector2(360, 64);
         var top = new Vector2(0.5f, 0);
         float y = 108;
@@ -69,15 +69,19 @@ public static class LevelPanels
         var restart = Btn(e, "Bt_PauseRestart", card, T("RestartRun"), top, new Vector2(0, y += 80), size, Neutral, icon: ImageShape.Star, pivot: top);
         var menu = Btn(e, "Bt_PauseMenu", card, T("BackToMenu"), top, new Vector2(0, y += 80), size, Neutral, icon: ImageShape.ArrowLeft, pivot: top);
         var sound = Btn(e, "Bt_Sound", card, T("SoundLabel"), top, new Vector2(0, y += 80), size, new Color(90, 70, 160), pivot: top);
-        var on = Box(e, "SoundOn", sound.gameObject, new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(38, 38), Color.White, ImageShape.Sound);
-        var off = Box(e, "SoundOff", sound.gameObject, new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(38, 38), new Color(255, 150, 150), ImageShape.SoundOff);
+        var on = Box(e, "SoundOn", sound.gameObject, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(36, 36), Color.White, ImageShape.Sound);
+        var off = Box(e, "SoundOff", sound.gameObject, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(36, 36), new Color(255, 150, 150), ImageShape.SoundOff);
+        // One icon shows at a time, in the same place before the caption.
+        var soundText = sound.transform.Find("Bt_Sound_Text")!.gameObject.GetComponent<Label>()!;
+        IconAndCaption(on, soundText, size);
+        IconAndCaption(off, soundText, size);
         return new PausePanel(panel, resume, countdown, restart, menu, sound, on.gameObject, off.gameObject);
     }
 
     static DeadPanel Dead(Engine e, GameObject canvas, Func<string, string> T)
     {
         var panel = Card(e, "PanelDead", canvas, new Vector2(600, 600), out var card);
-        Text(e, "GameOver", card, T("GameOver"), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(540, 60), 50, bold: true);
+        Title(e, "GameOver", card, T("GameOver"), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(540, 60));
         var info = Text(e, "InfoDead", card, "", new Vector2(0.5f, 0), new Vector2(0, 86), new Vector2(540, 34), 24, color: Muted);
         Text(e, "ScoreCaption", card, T("Score"), new Vector2(0.5f, 0), new Vector2(0, 134), new Vector2(300, 30), 22, color: Muted, bold: true);
         var score = Text(e, "ScoredText", card, "0", new Vector2(0.5f, 0), new Vector2(0, 162), new Vector2(400, 80), 76, bold: true, shadow: true);

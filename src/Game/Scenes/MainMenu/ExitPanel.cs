@@ -17,7 +17,7 @@ public static class ExitPanel
     {
         var bg = Card(e, "PanelExit", canvas, TopCentre, Shown, new Vector2(760, 220), new Color(26, 34, 66));
         var panel = bg.gameObject;
-        book.Caption(e, "ExitQuestion", "ExitQuestion", panel, TopCentre, new Vector2(0, 26), new Vector2(700, 56), 38, bold: true);
+        AsTitle(book.Caption(e, "ExitQuestion", "ExitQuestion", panel, TopCentre, new Vector2(0, 26), new Vector2(700, 56)));
         var yes = CaptionButton(e, "Bt_yes", panel, BottomLeft, new Vector2(60, -30), new Vector2(300, 76), new Color(200, 62, 62), ui.ExitBut,
             g => book.Caption(e, "Bt_yes_Text", "ExitYes", g, Centre, Vector2.Zero, new Vector2(210, 60), 28), ImageShape.Cross);
         var no = CaptionButton(e, "Bt_No", panel, BottomRight, new Vector2(-60, -30), new Vector2(300, 76), new Color(52, 150, 100), ui.ButtonBack,

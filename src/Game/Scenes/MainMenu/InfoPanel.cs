@@ -29,7 +29,7 @@ public static class InfoPanel
     public static OverlayParts Build(Engine e, GameObject canvas, Ui ui, LabelBook book, Contacts contacts, string version)
     {
         var (panel, back) = Overlay.Frame(e, "PanelInfo", canvas, ui, book);
-        book.Named_(e, "InfoTitle", panel, TopLeft, new Vector2(36, 24), new Vector2(560, 56), 40, TextAlign.Left, bold: true);
+        AsTitle(book.Named_(e, "InfoTitle", panel, TopLeft, new Vector2(36, 24), new Vector2(560, 56), align: TextAlign.Left));
         // The version sits in the title row, left of the back button, in either language.
         var versionText = Localized.Get("VersionLabel").Select(label => label + version).ToArray();
         var shown = UiKit.Text(e, "InfoVersion", panel, TextPick.Of(versionText, book.Language), TopRight, new Vector2(-214, 36), new Vector2(230, 30), 20, TextAlign.Right, Muted);

@@ -21,23 +21,20 @@ public static class MenuKit
         return card;
     }
 
-    /// <summary>A button whose caption label has a name of its own (so the menu can refill it).</summary>
+    /// <summary>
+    /// A button whose caption label has a name of its own (so the menu can refill it), with an
+    /// optional icon before the caption (after it, with <paramref name="iconAfter"/>).
+    /// </summary>
     public static Button CaptionButton(Engine e, string name, GameObject parent, Vector2 anchor, Vector2 offset, Vector2 size, Color color,
-        Action onClick, Func<GameObject, Label> caption, ImageShape? icon = null)
+        Action onClick, Func<GameObject, Label> caption, ImageShape? icon = null, bool iconAfter = false)
     {
         var b = Btn(e, name, parent, "", anchor, offset, size, color, onClick);
+        var l = caption(b.gameObject);
+        l.Bold = true;
         if (icon is ImageShape shape)
         {
             float s = MathF.Min(size.Y * 0.5f, 34);
-            Box(e, name + "_Icon", b.gameObject, Left, new Vector2(16, 0), new Vector2(s, s), Color.White, shape);
-        }
-        var l = caption(b.gameObject);
-        l.Bold = true;
-        if (icon != null)
-        {
-            // Leave the icon its room on the left.
-            l.Offset += new Vector2(22, 0);
-            l.Size = new Vector2(size.X - 70, size.Y);
+            IconAndCaption(Box(e, name + "_Icon", b.gameObject, Left, Vector2.Zero, new Vector2(s, s), Color.White, shape), l, size, iconAfter);
         }
         return b;
     }

@@ -38,7 +38,7 @@ public static class NewsPanel
         // fetched when the menu opens and the reveal is not lost on a hidden animator.
         var root = e.Create("NewsTimeline", canvas);
         var (panel, back) = Overlay.Frame(e, "PanelNews", root, ui, book);
-        book.Caption(e, "NewsTitle", "NewsTitle", panel, TopLeft, new Vector2(36, 24), new Vector2(760, 56), 40, TextAlign.Left, bold: true);
+        AsTitle(book.Caption(e, "NewsTitle", "NewsTitle", panel, TopLeft, new Vector2(36, 24), new Vector2(760, 56), align: TextAlign.Left));
         var line = Group(e, "Timeline", panel, TopLeft, new Vector2(0, 96), new Vector2(1040, 340));
 
         var now = Box(e, "NewsNow", line, TopLeft, new Vector2(30, 0), new Vector2(604, 336), new Color(0, 0, 0, 60)).gameObject;

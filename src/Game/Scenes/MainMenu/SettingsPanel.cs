@@ -23,7 +23,7 @@ public static class SettingsPanel
         var sections = panel.Add<SettingsAnimations>();
         var back = CaptionButton(e, "Bt_SettingsBack", panel, TopLeft, new Vector2(28, 24), new Vector2(170, 56), Neutral, ui.ButtonBack,
             g => book.Caption(e, "Bt_SettingsBack_Text", "Back", g, Centre, Vector2.Zero, new Vector2(110, 44), 22), ImageShape.ArrowLeft);
-        var title = book.Caption(e, "SettingsTitle", "SettingsTitle", panel, TopCentre, new Vector2(0, 22), new Vector2(700, 60), 44, bold: true);
+        var title = AsTitle(book.Caption(e, "SettingsTitle", "SettingsTitle", panel, TopCentre, new Vector2(0, 22), new Vector2(700, 60)));
 
         // General: control mode, account, guide.
         var general = SectionCard(e, "General", panel, new Vector2(25, 100), new Vector2(400, 390), book);

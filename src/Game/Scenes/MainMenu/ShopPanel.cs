@@ -43,7 +43,7 @@ public static class ShopPanel
         var back = CaptionButton(e, "Bt_ShopBack", panel, TopLeft, new Vector2(28, 24), new Vector2(170, 56), Neutral,
             () => { shop.Exit(); ui.ButtonBack(); },
             g => book.Caption(e, "Bt_ShopBack_Text", "Back", g, Centre, Vector2.Zero, new Vector2(110, 44), 22), ImageShape.ArrowLeft);
-        book.Named_(e, "Shop", panel, TopCentre, new Vector2(0, 22), new Vector2(500, 60), 44, bold: true);
+        AsTitle(book.Named_(e, "Shop", panel, TopCentre, new Vector2(0, 22), new Vector2(500, 60)));
 
         var chip = Box(e, "ShopWallet", panel, TopRight, new Vector2(-28, 26), new Vector2(200, 54), new Color(0, 0, 0, 110));
         Box(e, "ShopWalletCoin", chip.gameObject, Left, new Vector2(14, 0), new Vector2(34, 34), Accent, ImageShape.Coin);

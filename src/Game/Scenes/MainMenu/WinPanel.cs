@@ -16,7 +16,7 @@ public static class WinPanel
         var card = Card(e, "PanelWin", canvas, TopCentre, new Vector2(0, 90), new Vector2(680, 450));
         var panel = card.gameObject;
         Box(e, "WinTrophy", panel, TopCentre, new Vector2(0, 22), new Vector2(64, 64), Accent, ImageShape.Trophy);
-        book.Named_(e, "Title", panel, TopCentre, new Vector2(0, 94), new Vector2(620, 54), 42, bold: true);
+        AsTitle(book.Named_(e, "Title", panel, TopCentre, new Vector2(0, 94), new Vector2(620, 54)));
         book.Named_(e, "Description", panel, TopCentre, new Vector2(0, 152), new Vector2(600, 64), 22, color: Muted, wrap: true);
         book.Named_(e, "YouReceived", panel, TopCentre, new Vector2(0, 222), new Vector2(600, 34), 24);
         Box(e, "WinCoinIcon", panel, TopCentre, new Vector2(-64, 266), new Vector2(52, 52), Accent, ImageShape.Coin);

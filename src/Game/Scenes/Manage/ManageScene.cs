@@ -59,7 +59,7 @@ public static class ManageScene
     {
         var bar = Box(e, "TitleBar", canvas, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(1280, 72), PanelColor, ImageShape.Rectangle).gameObject;
         Box(e, "TitleIcon", bar, new Vector2(0, 0.5f), new Vector2(Pad, 0), new Vector2(40, 40), Accent, ImageShape.Gear);
-        Text(e, "Title", bar, "Leaderboard maintenance", new Vector2(0, 0.5f), new Vector2(76, 0), new Vector2(520, 50), 34, TextAlign.Left, bold: true, shadow: true, pivot: new Vector2(0, 0.5f));
+        Title(e, "Title", bar, "Leaderboard maintenance", new Vector2(0, 0.5f), new Vector2(76, 0), new Vector2(520, 50), TextAlign.Left, new Vector2(0, 0.5f));
         // The board in use, without its codes.
         Text(e, "BoardAddress", bar, "Board: " + online.WebUrl, new Vector2(1, 0.5f), new Vector2(-Pad, 0), new Vector2(620, 40), 20, TextAlign.Right, Muted, pivot: new Vector2(1, 0.5f));
     }

@@ -43,7 +43,7 @@ public static class TutorialScene
 
     static TutorialParts Screen(Engine e, GameObject canvas, Func<string, string> text)
     {
-        Text(e, "Tx_GuideTitle", canvas, text("Tutorial"), TopCentre, new Vector2(0, 26), new Vector2(700, 60), 44, bold: true, shadow: true);
+        Title(e, "Tx_GuideTitle", canvas, text("Tutorial"), TopCentre, new Vector2(0, 26), new Vector2(700, 60));
         Label exitText = null!, goText = null!;
         var exit = CaptionButton(e, "Bt_TutorialExit", canvas, TopLeft, new Vector2(28, 24), new Vector2(170, 56), Neutral, Nothing,
             g => exitText = Text(e, "tx_exit", g, "", Centre, Vector2.Zero, new Vector2(110, 44), 22), ImageShape.ArrowLeft);
@@ -71,7 +71,7 @@ public static class TutorialScene
         var loadingText = Text(e, "tx_loading", loading, "", Centre, new Vector2(0, 30), new Vector2(500, 40), 24, TextAlign.Center, Muted);
 
         var go = CaptionButton(e, "Bt_TutorialContinue", card.gameObject, BottomRight, new Vector2(-30, -30), new Vector2(300, 72), Good, Nothing,
-            g => goText = Text(e, "tx_continua", g, "", Centre, Vector2.Zero, new Vector2(220, 56), 28), ImageShape.ArrowRight);
+            g => goText = Text(e, "tx_continua", g, "", Centre, Vector2.Zero, new Vector2(220, 56), 28), ImageShape.ArrowRight, iconAfter: true);
 
         // The card rises into place when the guide is started.
         var reveal = card.gameObject.Add<Animator>(a => a.controller = new AnimatorController("Waiting")
@@ -81,7 +81,7 @@ public static class TutorialScene
 
         var intro = Fill(e, "Intro", canvas, new Color(6, 10, 24, 210), blocks: true);
         var introCard = Card(e, "IntroCard", intro, Centre, Vector2.Zero, new Vector2(640, 300));
-        Text(e, "Tx_IntroTitle", introCard.gameObject, text("Tutorial"), TopCentre, new Vector2(0, 30), new Vector2(560, 56), 40, bold: true);
+        Title(e, "Tx_IntroTitle", introCard.gameObject, text("Tutorial"), TopCentre, new Vector2(0, 30), new Vector2(560, 56));
         var introLine = Text(e, "Tx_Intro", introCard.gameObject, text("TutorialIntro"), TopCentre, new Vector2(0, 100), new Vector2(560, 70), 24, TextAlign.Center, Muted);
         introLine.Wrap = true;
         var begin = Btn(e, "Bt_StartTutorial", introCard.gameObject, text("TutorialStart"), BottomCentre, new Vector2(0, -30), new Vector2(300, 76), Good, null, ImageShape.Play, 30);
