@@ -30,6 +30,9 @@ public sealed class CanvasRenderer : IDisposable
         hovered = engine.Ui.HitTest(engine.Ui.ToCanvas(engine.Input.mousePosition));
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        // Pictures drawn into textures are made first, outside the scroll views' clipping.
+        for (int i = 0; i < order.Count; i++)
+            if (order[i] is MaterialPreview p && p.isActiveAndEnabled && p.EffectiveAlpha > 0.003f) previews.Prepare(p);
         clip = null;
         for (int i = 0; i < order.Count; i++)
         {

@@ -7,19 +7,20 @@ using RlColor = Raylib_cs.Color;
 namespace Trilane.Desktop.Rendering;
 
 /// <summary>
-/// Draws material previews on the canvas: the runner wearing a skin, or a swatch of a terrain's
-/// surface. Each distinct surface is painted once into a small texture and kept.
+/// Draws material previews on the canvas: the runner wearing a skin (its <see cref="RunnerPortrait"/>),
+/// or a swatch of a terrain's surface, painted once into a small texture and kept.
 /// </summary>
 public sealed unsafe class PreviewPainter : IDisposable
 {
     readonly Dictionary<(SurfacePattern, PColor, PColor), Texture2D> textures = new();
+    readonly RunnerPortrait portraits = new();
 
     public void Draw(MaterialPreview p, Rectangle r, float alpha, float scale)
     {
         if (p.Material is not Platform.Material m) return;
         var tint = new RlColor(255, 255, 255, (int)(255 * alpha));
         if (p.Kind == PreviewKind.Swatch) Swatch(m, r, tint, alpha, scale);
-        else Runner(m, r, tint, alpha, scale);
+        else Runner(m, r, tint, alpha);
     }
 
     void Swatch(Platform.Material m, Rectangle r, RlColor tint, float alpha, float scale)
@@ -32,27 +33,21 @@ public sealed unsafe class PreviewPainter : IDisposable
         Raylib.DrawRectangleLinesEx(r, MathF.Max(1, 2 * scale), new RlColor(255, 255, 255, (int)(90 * alpha)));
     }
 
-    void Runner(Platform.Material m, Rectangle r, RlColor tint, float alpha, float scale)
+    /// <summary>Makes the pictures the next draw needs; call before drawing, outside any clipping.</summary>
+    public void Prepare(MaterialPreview p)
+    {
+        if (p.Kind == PreviewKind.Runner && p.Material is Platform.Material m) portraits.For(m);
+    }
+
+    void Runner(Platform.Material m, Rectangle r, RlColor tint, float alpha)
     {
         float s = MathF.Min(r.Width, r.Height);
         var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
         Raylib.DrawCircleV(c, s * 0.5f, new RlColor(0, 0, 0, (int)(70 * alpha)));
-        var body = C(m.Color, alpha);
-        var limb = new RlColor((int)(body.R * 0.7f), (int)(body.G * 0.7f), (int)(body.B * 0.7f), (int)body.A);
-        float w = MathF.Max(2, s * 0.09f);
-        // Legs mid-stride and swinging arms, behind the torso.
-        Raylib.DrawLineEx(c + new Vector2(-s * 0.04f, s * 0.12f), c + new Vector2(-s * 0.16f, s * 0.40f), w, limb);
-        Raylib.DrawLineEx(c + new Vector2(s * 0.04f, s * 0.12f), c + new Vector2(s * 0.18f, s * 0.36f), w, limb);
-        Raylib.DrawLineEx(c + new Vector2(-s * 0.10f, -s * 0.12f), c + new Vector2(-s * 0.24f, s * 0.06f), w * 0.85f, limb);
-        Raylib.DrawLineEx(c + new Vector2(s * 0.10f, -s * 0.12f), c + new Vector2(s * 0.22f, -s * 0.26f), w * 0.85f, limb);
-        var torso = new Rectangle(c.X - s * 0.13f, c.Y - s * 0.18f, s * 0.26f, s * 0.34f);
-        Raylib.DrawTexturePro(TextureFor(m), new Rectangle(0, 0, PatternPainter.Size, PatternPainter.Size), torso, Vector2.Zero, 0, tint);
-        var head = c + new Vector2(0, -s * 0.30f);
-        Raylib.DrawCircleV(head, s * 0.12f, body);
-        // The visor band and the antenna the runner wears in the run.
-        Raylib.DrawRectangleRec(new Rectangle(head.X - s * 0.10f, head.Y - s * 0.03f, s * 0.20f, s * 0.06f), new RlColor(120, 230, 255, (int)(255 * alpha)));
-        Raylib.DrawLineEx(head + new Vector2(s * 0.05f, -s * 0.10f), head + new Vector2(s * 0.09f, -s * 0.19f), MathF.Max(1, 2 * scale), limb);
-        Raylib.DrawCircleV(head + new Vector2(s * 0.09f, -s * 0.19f), MathF.Max(1.5f, s * 0.025f), new RlColor(255, 200, 60, (int)(255 * alpha)));
+        var picture = portraits.For(m);
+        // A render texture is stored bottom up.
+        var source = new Rectangle(0, 0, picture.Width, -picture.Height);
+        Raylib.DrawTexturePro(picture, source, new Rectangle(c.X - s / 2, c.Y - s / 2, s, s), Vector2.Zero, 0, tint);
     }
 
     static RlColor C(PColor c, float alpha) => new(c.R, c.G, c.B, (int)(c.A * alpha));
@@ -78,6 +73,7 @@ public sealed unsafe class PreviewPainter : IDisposable
 
     public void Dispose()
     {
+        portraits.Dispose();
         foreach (var t in textures.Values) Raylib.UnloadTexture(t);
         textures.Clear();
     }

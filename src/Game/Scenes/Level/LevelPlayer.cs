@@ -22,36 +22,7 @@ public static class LevelPlayer
         player.Add<BoxCollider>(c => { c.isTrigger = true; c.size = new Vector3(0.9f, 1.4f, 1.1f); c.center = new Vector3(0, 0.7f, 0); });
 
         var body = e.Create("Body", player);
-        var torso = e.Create("Torso", body, new Vector3(0, 0.72f, 0));
-        torso.transform.localScale = new Vector3(1.0f, 1.3f, 1.0f);
-        torso.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Sphere; m.material = Catalog.Skins[0]; });
-        // The eyes face down the track (+x), toward what is coming.
-        foreach (var side in new[] { -1f, 1f })
-        {
-            var eye = e.Create("Eye", body, new Vector3(0.4f, 1.02f, 0.2f * side));
-            eye.transform.localScale = new Vector3(0.22f);
-            eye.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Sphere; m.material = new Material("eye", Color.White); });
-        }
-        // Two glowing jets on the back: what the camera mostly sees of the runner.
-        foreach (var side in new[] { -1f, 1f })
-        {
-            var jet = e.Create("Jet", body, new Vector3(-0.42f, 0.62f, 0.24f * side));
-            jet.transform.localEulerAngles = new Vector3(0, 0, 90);
-            jet.transform.localScale = new Vector3(0.2f, 0.3f, 0.2f);
-            jet.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Cylinder; m.material = new Material("jet", new Color(60, 64, 80)); });
-            var flame = e.Create("Flame", jet, new Vector3(0, 0.75f, 0));
-            flame.transform.localScale = new Vector3(0.8f, 0.6f, 0.8f);
-            flame.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Cone; m.material = new Material("flame", new Color(255, 150, 40)) { Emissive = true }; m.CastShadow = false; });
-        }
-        var antenna = e.Create("Antenna", body, new Vector3(-0.1f, 1.5f, 0));
-        antenna.transform.localScale = new Vector3(0.05f, 0.35f, 0.05f);
-        antenna.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Cylinder; m.material = new Material("antenna", new Color(60, 64, 80)); });
-        var tip = e.Create("AntennaTip", body, new Vector3(-0.1f, 1.7f, 0));
-        tip.transform.localScale = new Vector3(0.14f);
-        tip.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Sphere; m.material = new Material("tip", new Color(120, 230, 255)) { Emissive = true }; });
-        var band = e.Create("Band", body, new Vector3(0, 1.05f, 0));
-        band.transform.localScale = new Vector3(1.02f, 0.12f, 1.02f);
-        band.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Cylinder; m.material = new Material("band", new Color(90, 220, 255)) { Emissive = true }; });
+        RunnerLook.Build(e, body, Catalog.Skins[0]);
 
         var shadow = e.Create("Shadow", player, new Vector3(0, 0.02f, 0));
         shadow.transform.localScale = new Vector3(1.1f, 0.02f, 1.1f);
