@@ -1,3 +1,4 @@
+using System.Numerics;
 using Trilane.Platform;
 
 namespace Trilane.Game.Track;
@@ -28,37 +29,63 @@ public sealed class CoinLift : Behaviour
     /// <summary>Units per second at which a raised coin comes down once it may.</summary>
     public float FallSpeed = 5f;
 
-    readonly List<Transform> obstacles = new();
+    readonly List<Transform> coins = new(), obstacles = new();
+    // Where the live obstacles are now, found once per pass rather than once per coin.
+    readonly List<Vector3> blocking = new();
 
-    protected override void Update() => Apply(Time.deltaTime);
+    protected override void Update() => LiftAll(Time.deltaTime);
 
-    /// <summary>Raises at once what a coin or an obstacle just placed would otherwise cover.</summary>
-    public void Raise() => Apply(0);
-
-    void Apply(float dt)
+    /// <summary>
+    /// A coin or an obstacle just placed: from now on it counts, and what it would cover is raised
+    /// at once, before the frame is drawn.
+    /// </summary>
+    public void Join(GameObject go)
     {
-        var objects = Engine.Objects;
-        obstacles.Clear();
-        for (int i = 0; i < objects.Count; i++)
-            if (Live(objects[i]) && objects[i].tag == ObstacleTag) obstacles.Add(objects[i].transform);
-        for (int i = 0; i < objects.Count; i++)
+        if (go.tag == CoinTag) coins.Add(go.transform);
+        else if (go.tag == ObstacleTag) obstacles.Add(go.transform);
+        else return;
+        LiftAll(0);
+    }
+
+    public void Leave(GameObject go)
+    {
+        coins.Remove(go.transform);
+        obstacles.Remove(go.transform);
+    }
+
+    void LiftAll(float dt)
+    {
+        blocking.Clear();
+        for (int k = 0; k < obstacles.Count; k++)
+            if (Live(obstacles[k].gameObject)) blocking.Add(obstacles[k].position);
+        for (int i = 0; i < coins.Count; i++) Lift(coins[i], dt);
+    }
+
+    void Lift(Transform coin, float dt)
+    {
+        if (!Live(coin.gameObject) || Part(coin) is not Transform part) return;
+        var at = coin.position;
+        float wanted = 0;
+        for (int k = 0; k < blocking.Count; k++)
         {
-            var coin = objects[i];
-            if (!Live(coin) || coin.tag != CoinTag) continue;
-            var part = coin.transform.Find(PartName);
-            if (part == null) continue;
-            var at = coin.transform.position;
-            float wanted = 0;
-            for (int k = 0; k < obstacles.Count; k++)
-            {
-                var d = obstacles[k].position - at;
-                if (MathF.Abs(d.Z) > LaneHalfWidth) continue;
-                wanted = MathF.Max(wanted, Height * Falloff(MathF.Abs(d.X)));
-            }
-            var now = part.localPosition;
-            float y = wanted >= now.Y ? wanted : MathF.Max(wanted, now.Y - FallSpeed * dt);
-            if (y != now.Y) part.localPosition = now with { Y = y };
+            var d = blocking[k] - at;
+            if (MathF.Abs(d.Z) > LaneHalfWidth) continue;
+            wanted = MathF.Max(wanted, Height * Falloff(MathF.Abs(d.X)));
         }
+        var now = part.localPosition;
+        float y = wanted >= now.Y ? wanted : MathF.Max(wanted, now.Y - FallSpeed * dt);
+        if (y != now.Y) part.localPosition = now with { Y = y };
+    }
+
+    // By index and name: this runs for every coin in every frame, and a path lookup allocates.
+    static Transform? Part(Transform coin)
+    {
+        for (int i = 0; i < coin.childCount; i++)
+        {
+            var child = coin.GetChild(i);
+            if (child.gameObject.name == PartName) return child;
+        }
+        return null;
     }
 
     static bool Live(GameObject go) => !go.IsDestroyed && !go.IsDestroyRequested && go.activeInHierarchy;

@@ -19,7 +19,7 @@ public static class LevelTemplates
     public static Template Obstacle(Tuning tune) => new("Obstacle", e =>
     {
         var root = Mover(e, "Obstacle", ObstacleTag, new Vector3(1.3f, 1.6f, 1.7f), new Vector3(0, 0.8f, 0), tune.Force);
-        root.Add<RaisesCoins>();
+        root.Add<JoinsCoinLift>();
         var block = e.Create("Block", root, new Vector3(0, 0.75f, 0));
         block.transform.localScale = new Vector3(1.1f, 1.5f, 1.9f);
         block.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Cube; m.material = new Material("barrier", new Color(235, 235, 240), SurfacePattern.Stripes, new Color(225, 50, 40), 3f); });
@@ -65,7 +65,7 @@ public static class LevelTemplates
     public static Template Coin(Tuning tune) => new("Coin", e =>
     {
         var root = Mover(e, "Coin", CoinTag, new Vector3(0.8f, 1.2f, 0.9f), new Vector3(0, 0.9f, 0), tune.Force);
-        root.Add<RaisesCoins>();
+        root.Add<JoinsCoinLift>();
         var lift = e.Create(CoinLift.PartName, root);
         var spin = e.Create("Spin", lift, new Vector3(0, CoinHeight, 0));
         spin.Add<Animator>(a => a.controller = SpinController(1.1f));
