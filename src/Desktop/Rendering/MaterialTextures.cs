@@ -112,6 +112,8 @@ public sealed unsafe class MaterialTextures : IDisposable
         for (int s = size; s >= 1; s /= 2) total += s * s;
         var all = new Platform.Color[total];
         Array.Copy(level0, all, size * size);
+        var source = new Vector4[size * size];
+        for (int i = 0; i < source.Length; i++) source[i] = new Vector4(level0[i].R, level0[i].G, level0[i].B, level0[i].A);
         var across = new Vector4[size * size];
         int dst = size * size;
         for (int s = size / 2; s >= 1; s /= 2)
@@ -124,11 +126,8 @@ public sealed unsafe class MaterialTextures : IDisposable
                 {
                     var sum = Vector4.Zero;
                     int centre = x * step;
-                    for (int t = 0; t < taps.Length; t++)
-                    {
-                        var c = level0[y * size + Wrap(centre + taps[t], size)];
-                        sum += weights[t] * new Vector4(c.R, c.G, c.B, c.A);
-                    }
+                    int row = y * size;
+                    for (int t = 0; t < taps.Length; t++) sum += weights[t] * source[row + Wrap(centre + taps[t], size)];
                     across[y * s + x] = sum;
                 }
             for (int y = 0; y < s; y++)
@@ -168,7 +167,8 @@ public sealed unsafe class MaterialTextures : IDisposable
         return (taps, weights);
     }
 
-    static int Wrap(int i, int size) => ((i % size) + size) % size;
+    // The tile's side is a power of two.
+    static int Wrap(int i, int size) => i & (size - 1);
 
     static int Byte(float v) => Math.Clamp((int)(v + 0.5f), 0, 255);
 
