@@ -10,33 +10,23 @@ public sealed record PickupTemplates(Template Coin1, Template Coin5, Template Co
     public IReadOnlyList<Template> InSpawnerOrder => new[] { Coin1, Coin5, Coin10 };
 }
 
-/// <summary>The free-moving mode's coin pickups: rocking discs that grow and change colour with their worth.</summary>
+/// <summary>The free-moving mode's coin pickups: rocking coins that grow and change colour with their worth.</summary>
 public static class FreeTemplates
 {
     public static PickupTemplates Build(Tuning tune) => new(
-        Pickup<Coin1>("Coin1", tune, 0.62f, new Material("coin", new Color(255, 200, 40), SurfacePattern.Gold, new Color(255, 236, 140), 1f) { Emissive = true }, rim: null),
-        Pickup<Coin5>("Coin5", tune, 0.8f, new Material("coin5", new Color(40, 200, 140), SurfacePattern.Gold, new Color(170, 255, 210), 1f) { Emissive = true }, rim: new Color(255, 214, 90)),
-        Pickup<Coin10>("Coin10", tune, 0.98f, new Material("coin10", new Color(230, 50, 110), SurfacePattern.Gold, new Color(255, 170, 200), 1f) { Emissive = true }, rim: new Color(255, 236, 140)));
+        Pickup<Coin1>("Coin1", tune, 0.62f, CoinLook.GoldFace),
+        Pickup<Coin5>("Coin5", tune, 0.8f, new Material("coin5 face", new Color(40, 190, 130)) { Emissive = true }),
+        Pickup<Coin10>("Coin10", tune, 0.98f, new Material("coin10 face", new Color(225, 55, 110)) { Emissive = true }));
 
-    static Template Pickup<T>(string name, Tuning tune, float radius, Material face, Color? rim) where T : CoinPickup, new() => new(name, e =>
+    /// <summary>A coin of the run's look (<see cref="CoinLook"/>), its face in the colour of its worth, its rim gold.</summary>
+    static Template Pickup<T>(string name, Tuning tune, float radius, Material face) where T : CoinPickup, new() => new(name, e =>
     {
         var root = e.Create(name);
         root.Add<Rigidbody2D>(r => r.gravityScale = 0);
         var centre = e.Create("CollidePosition", root);
         var spin = e.Create("Spin", root);
         spin.Add<Animator>(a => a.controller = new AnimatorController("spin").State("spin", SpinClip));
-        var disc = e.Create("Disc", spin);
-        // A cylinder's axis is y: turned to face the camera, then rocked about the vertical.
-        disc.transform.localEulerAngles = new Vector3(90, 0, 0);
-        disc.transform.localScale = new Vector3(2 * radius, 0.22f, 2 * radius);
-        disc.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Cylinder; m.material = face; m.CastShadow = false; });
-        if (rim is Color c)
-        {
-            // A torus already rings the z axis: it lies on the disc's face, a little thicker, so it shows.
-            var ring = e.Create("Rim", spin);
-            ring.transform.localScale = new Vector3(2.1f * radius, 2.1f * radius, 1.6f);
-            ring.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Torus; m.material = new Material(name + " rim", c) { Emissive = true }; m.CastShadow = false; });
-        }
+        CoinLook.Build(e, spin, radius / CoinLook.Radius, face, CoinLook.GoldRim);
         root.Add<T>(p =>
         {
             p.velocity = tune.FreeCoinVelocity;

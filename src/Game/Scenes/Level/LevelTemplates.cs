@@ -55,12 +55,11 @@ public static class LevelTemplates
     });
 
     /// <summary>A coin's drawn size and height, and an obstacle's, for drawing a coin over an obstacle it meets.</summary>
-    public const float CoinRadius = 0.46f, CoinHeight = 0.9f, ObstacleHalfLength = 0.55f, ObstacleTop = 1.875f;
+    public const float CoinRadius = CoinLook.Radius, CoinHeight = 0.9f, ObstacleHalfLength = 0.55f, ObstacleTop = 1.875f;
 
     /// <summary>
-    /// A gold coin spinning on its edge: a raised rim around the face, an inner ring and a bright
-    /// bar, as the coin icon of the HUD draws it. Its picture hangs
-    /// under <see cref="CoinLift.PartName"/>, which the run raises over an obstacle in its lane.
+    /// A gold coin spinning on its edge (<see cref="CoinLook"/>). Its picture hangs under
+    /// <see cref="CoinLift.PartName"/>, which the run raises over an obstacle in its lane.
     /// </summary>
     public static Template Coin(Tuning tune) => new("Coin", e =>
     {
@@ -69,27 +68,9 @@ public static class LevelTemplates
         var lift = e.Create(CoinLift.PartName, root);
         var spin = e.Create("Spin", lift, new Vector3(0, CoinHeight, 0));
         spin.Add<Animator>(a => a.controller = SpinController(1.1f));
-        // A cylinder's axis is y: turned to face along the track. A torus already rings the z axis.
-        Part(e, spin, "Face", MeshKind.Cylinder, new Vector3(0.72f, 0.1f, 0.72f), CoinFace, turned: true);
-        Part(e, spin, "Rim", MeshKind.Torus, new Vector3(0.92f, 0.92f, 0.8f), CoinRim);
-        Part(e, spin, "Ring", MeshKind.Torus, new Vector3(0.5f, 0.5f, 0.55f), CoinRim);
-        Part(e, spin, "Mark", MeshKind.Cube, new Vector3(0.07f, 0.2f, 0.13f), CoinMark);
+        CoinLook.Build(e, spin, 1, CoinLook.GoldFace, CoinLook.GoldRim);
         return root;
     });
-
-    // The face glows gold whichever way it turns; the rim and the ring take the light, bright on
-    // top and deeper below, so the coin reads round and metal.
-    static readonly Material CoinFace = new("coin face", new Color(240, 170, 24)) { Emissive = true };
-    static readonly Material CoinRim = new("coin rim", new Color(255, 176, 40));
-    static readonly Material CoinMark = new("coin mark", new Color(255, 238, 160)) { Emissive = true };
-
-    static void Part(Engine e, GameObject parent, string name, MeshKind mesh, Vector3 scale, Material material, bool turned = false)
-    {
-        var part = e.Create(name, parent);
-        if (turned) part.transform.localEulerAngles = new Vector3(90, 0, 0);
-        part.transform.localScale = scale;
-        part.Add<MeshRenderer>(m => { m.Mesh = mesh; m.material = material; m.CastShadow = false; });
-    }
 
     /// <summary>
     /// Five speed streaks: thin pale lines of wind that rush past along the rails and the sides of
