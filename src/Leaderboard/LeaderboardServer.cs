@@ -31,8 +31,8 @@ public sealed class LeaderboardServer : IAsyncDisposable, IDisposable
     }
 
     /// <summary>
-    /// What an operator should know from the start (a damaged board moved aside, built-in codes
-    /// on an open address), one line each; also logged as warnings.
+    /// What an operator should know from the start (a damaged board moved aside, a board moved
+    /// over from an earlier build, no operator key), one line each; also logged as warnings.
     /// </summary>
     public IReadOnlyList<string> Notices { get; }
 
@@ -53,9 +53,12 @@ public sealed class LeaderboardServer : IAsyncDisposable, IDisposable
     public static async Task<LeaderboardServer> StartAsync(LeaderboardSettings settings, CancellationToken ct = default)
     {
         if (settings.Problem() is string problem) throw new ArgumentException(problem, nameof(settings));
+        if (Names.Icu.Unavailable is string icu) throw new InvalidOperationException(icu);
+        string operatorKey = settings.ResolveOperatorKey();
+        var certificate = settings.LoadCertificate();
         var notices = new List<string>();
         IBoardStore store = OpenStore(settings, notices.Add);
-        if (settings.DefaultCodesWarning() is string codes) notices.Add(codes);
+        if (settings.OperatorKeyNotice() is string keyNotice) notices.Add(keyNotice);
         try
         {
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
@@ -67,13 +70,14 @@ public sealed class LeaderboardServer : IAsyncDisposable, IDisposable
             var connections = ConnectionLimits.Fit(settings, notices.Add);
             builder.WebHost.ConfigureKestrel(k => { k.AddServerHeader = false; connections.ApplyTo(k); });
             connections.Install(builder.Services);
+            if (certificate != null) builder.WebHost.ConfigureKestrel(k => k.ConfigureHttpsDefaults(h => h.ServerCertificate = certificate));
             if (settings.RatePerSecond > 0) builder.Services.AddRateLimiter(o => ConfigureLimits(o, settings));
 
             var app = builder.Build();
             if (settings.RatePerSecond > 0) app.UseRateLimiter();
             var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Trilane.Leaderboard");
             foreach (var notice in notices) logger.LogWarning("{Notice}", notice);
-            var board = new BoardRoutes(store, settings, logger);
+            var board = new BoardRoutes(store, settings, operatorKey, logger);
             var docs = new DocsRoute(settings.ResolvedDocsFolder());
             app.Run(context => Dispatch(context, board, docs));
             await app.StartAsync(ct);
@@ -89,7 +93,7 @@ public sealed class LeaderboardServer : IAsyncDisposable, IDisposable
 
     public static IBoardStore OpenStore(LeaderboardSettings settings, Action<string>? log = null) =>
         settings.Storage == "postgres"
-            ? new PostgresBoardStore(settings.ConnectionString)
+            ? new PostgresBoardStore(settings.ConnectionString, log: log)
             : new SqliteBoardStore(settings.ResolvedConnectionString(), log: log);
 
     static void ConfigureLimits(RateLimiterOptions o, LeaderboardSettings settings)
@@ -116,8 +120,9 @@ public sealed class LeaderboardServer : IAsyncDisposable, IDisposable
 
     static Task Dispatch(HttpContext context, BoardRoutes board, DocsRoute docs)
     {
-        // GET only: a HEAD must not write either.
-        if (!HttpMethods.IsGet(context.Request.Method)) return Answer.Error(context, 405, "only GET requests are served");
+        // GET reads, POST writes; nothing else (a HEAD must not write either).
+        if (!HttpMethods.IsGet(context.Request.Method) && !HttpMethods.IsPost(context.Request.Method))
+            return Answer.Error(context, 405, "only GET and POST requests are served");
         var request = RawRequest.From(context);
         var s = request.Segments;
         if (s.Count >= 1 && s[0] == "lb") return board.Handle(context, request, s.Skip(1).ToArray(), request.RawSegments.Skip(1).ToArray());

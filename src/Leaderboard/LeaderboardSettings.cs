@@ -51,6 +51,8 @@ public sealed partial class LeaderboardSettings
         ConsoleLog = false,
         MaxConnections = OnePlayerConnections,
         MaxConnectionsPerAddress = OnePlayerConnections,
+        OperatorKeyFile = Path.Combine(dataFolder, Accounts.OperatorKey.FileName),
+        CreateOperatorKey = true,
     };
 
     public string ResolvedConnectionString()
@@ -67,22 +69,6 @@ public sealed partial class LeaderboardSettings
         string.IsNullOrWhiteSpace(Urls)
             ? new[] { $"http://127.0.0.1:{Port}" }
             : Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-
-    /// <summary>
-    /// A warning when a built-in code guards a board that listens beyond this machine, else null:
-    /// every copy of the game carries those codes. Players sharing a board on a LAN use them on
-    /// purpose, so this only warns. The codes themselves are never named.
-    /// </summary>
-    public string? DefaultCodesWarning()
-    {
-        bool write = PrivateCode == LeaderboardDefaults.PrivateCode, read = PublicCode == LeaderboardDefaults.PublicCode;
-        if (!write && !read) return null;
-        var open = ResolvedUrls().Where(u => !IsLoopback(u)).ToArray();
-        if (open.Length == 0) return null;
-        string which = write && read ? "the built-in write and read codes" : write ? "the built-in write code" : "the built-in read code";
-        return $"warning: {which} guard this board while it listens on {string.Join(", ", open)}; anyone who can reach it with a copy of the game can use them. "
-            + "Set PrivateCode and PublicCode (or TRILANE_LB_PRIVATECODE and TRILANE_LB_PUBLICCODE) unless the board is shared on purpose.";
-    }
 
     /// <summary>Whether a listening address only takes connections from this machine ("*", "+", 0.0.0.0 and names do not).</summary>
     public static bool IsLoopback(string url)
@@ -115,7 +101,7 @@ public sealed partial class LeaderboardSettings
         if (Storage == "postgres" && string.IsNullOrWhiteSpace(ConnectionString)) return "Storage \"postgres\" needs a ConnectionString";
         if (Port is < 0 or > 65535) return "Port must be 0 to 65535";
         if (RatePerSecond > 0 && RateBurst < 1) return "RateBurst must be at least 1";
-        return ConnectionProblem();
+        return ConnectionProblem() ?? AccountsProblem();
     }
 
     /// <summary>

@@ -12,6 +12,14 @@ public class BoardConcurrencyTests(PostgresServer pg) : IClassFixture<PostgresSe
     {
         await using var b = await TestBoard.Start(backend, pg);
         const int clients = 16, writes = 25;
+        string shared = await b.QuickAccount("shared");
+        var own = new Dictionary<string, string>();
+        for (int c = 0; c < clients; c++)
+            for (int i = 0; i < writes; i++)
+            {
+                own[$"c{c}-{i}"] = await b.QuickAccount($"c{c}-{i}");
+                own[$"tie{c}-{i}"] = await b.QuickAccount($"tie{c}-{i}");
+            }
         var start = new TaskCompletionSource();
         var tasks = Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
         {
@@ -19,9 +27,9 @@ public class BoardConcurrencyTests(PostgresServer pg) : IClassFixture<PostgresSe
             for (int i = 0; i < writes; i++)
             {
                 // Each client's own entries, a shared entry everybody raises, and a shared score for ties.
-                Assert.Equal(HttpStatusCode.OK, (await b.Add($"c{c}-{i}", 1000 + c * writes + i, 0, "pw")).status);
-                Assert.Equal(HttpStatusCode.OK, (await b.Add("shared", c * writes + i, 0, "shared-pw")).status);
-                Assert.Equal(HttpStatusCode.OK, (await b.Add($"tie{c}-{i}", 7, 0, "pw")).status);
+                Assert.Equal(HttpStatusCode.OK, (await b.Add($"c{c}-{i}", 1000 + c * writes + i, own[$"c{c}-{i}"])).status);
+                Assert.Equal(HttpStatusCode.OK, (await b.Add("shared", c * writes + i, shared)).status);
+                Assert.Equal(HttpStatusCode.OK, (await b.Add($"tie{c}-{i}", 7, own[$"tie{c}-{i}"])).status);
             }
         })).ToArray();
         start.SetResult();

@@ -17,65 +17,69 @@ public class BoardRequestTests(PostgresServer pg) : IClassFixture<PostgresServer
     public async Task EachRequestFormAnswersEntryLinesBestFirst(string backend)
     {
         await using var b = await Board(backend);
-        Assert.Equal((HttpStatusCode.OK, "OK"), await b.Add("ann", 120, 0, "hash-a"));
-        Assert.Equal((HttpStatusCode.OK, "OK"), await b.Add("bob", 300, 25, "hash-b"));
-        Assert.Equal((HttpStatusCode.OK, "OK"), await b.AddScore("cid", 200));
+        string ann = await b.QuickAccount("ann"), bob = await b.QuickAccount("bob"), cid = await b.QuickAccount("cid");
+        Assert.Equal((HttpStatusCode.OK, "OK"), await b.Add("ann", 120, ann));
+        Assert.Equal((HttpStatusCode.OK, "OK"), await b.Add("bob", 300, bob));
+        Assert.Equal((HttpStatusCode.OK, "OK"), await b.Add("cid", 200, cid));
+        Assert.Equal(HttpStatusCode.OK, (await b.Gift("bob", 25)).status);
 
-        Assert.Equal($"bob|300|25|hash-b|{Today}|0", await b.ReadOne("bob"));
+        // The text field is empty: no entry line carries anything of an account.
+        Assert.Equal($"bob|300|25||{Today}|0", await b.ReadOne("bob"));
         Assert.Equal($"cid|200|0||{Today}|1", await b.ReadOne("cid"));
-        Assert.Equal($"ann|120|0|hash-a|{Today}|2", await b.ReadOne("ann"));
+        Assert.Equal($"ann|120|0||{Today}|2", await b.ReadOne("ann"));
         Assert.Equal("", await b.ReadOne("nobody"));
 
-        Assert.Equal(new[] { $"bob|300|25|hash-b|{Today}|0", $"cid|200|0||{Today}|1", $"ann|120|0|hash-a|{Today}|2" }, await b.All());
+        Assert.Equal(new[] { $"bob|300|25||{Today}|0", $"cid|200|0||{Today}|1", $"ann|120|0||{Today}|2" }, await b.All());
         // A range counts its indexes from 0 at its own first line.
-        Assert.Equal(new[] { $"cid|200|0||{Today}|0", $"ann|120|0|hash-a|{Today}|1" }, await b.Range(1, 5));
-        Assert.Equal(new[] { $"bob|300|25|hash-b|{Today}|0" }, await b.Range(0, 1));
+        Assert.Equal(new[] { $"cid|200|0||{Today}|0", $"ann|120|0||{Today}|1" }, await b.Range(1, 5));
+        Assert.Equal(new[] { $"bob|300|25||{Today}|0" }, await b.Range(0, 1));
         Assert.Empty(await b.Range(3, 10));
         Assert.Empty(await b.Range(1_000_000_000, 1000));
 
-        Assert.Equal(HttpStatusCode.OK, (await b.Delete("cid", "")).status);
+        Assert.Equal(HttpStatusCode.OK, (await b.OperatorDelete("cid")).status);
         Assert.Equal("", await b.ReadOne("cid"));
-        Assert.Equal("ann|120|0|hash-a|" + Today + "|1", await b.ReadOne("ann"));
-        Assert.Equal((await b.Get($"/lb/{Read}/pipe-get")).text, string.Join('\n', await b.All()));
+        Assert.Equal("ann|120|0||" + Today + "|1", await b.ReadOne("ann"));
+        // The deleted entry's session went with it.
+        Assert.Equal(HttpStatusCode.Unauthorized, (await b.Add("cid", 500, cid)).status);
     }
 
     [SkippableTheory]
     [MemberData(nameof(Backends))]
-    public async Task TiesGoToWhoeverReachedTheScoreFirstAndTheWriteRuleKeepsIt(string backend)
+    public async Task TiesGoToWhoeverReachedTheScoreFirstAndOnlyARiseChangesAnEntry(string backend)
     {
         await using var b = await Board(backend);
-        await b.Add("first", 100, 0, "t1");
-        await b.Add("second", 100, 0, "t2");
-        await b.Add("third", 50, 0, "t3");
-        await b.Add("third", 100, 0, "t3"); // reaches 100 last
+        var t = new Dictionary<string, string>();
+        foreach (var n in new[] { "first", "second", "third" }) t[n] = await b.QuickAccount(n);
+        await b.Add("first", 100, t["first"]);
+        await b.Add("second", 100, t["second"]);
+        await b.Add("third", 50, t["third"]);
+        await b.Add("third", 100, t["third"]); // reaches 100 last
 
-        // An equal score changes seconds but keeps its place among ties.
-        Assert.Equal((HttpStatusCode.OK, "OK"), await b.Add("first", 100, 40, "t1"));
-        // A lower score changes nothing, seconds included.
-        var lower = await b.Add("second", 99, 7, "t2");
-        Assert.Equal(HttpStatusCode.OK, lower.status);
-        Assert.StartsWith("OK", lower.text);
+        // An equal or lower score changes nothing and says so.
+        Assert.Equal((HttpStatusCode.OK, "OK: the stored score is not lower and stays"), await b.Add("first", 100, t["first"]));
+        Assert.Equal((HttpStatusCode.OK, "OK: the stored score is not lower and stays"), await b.Add("second", 99, t["second"]));
 
-        Assert.Equal(new[] { "first|100|40", "second|100|0", "third|100|0" }, (await b.All()).Select(l => string.Join('|', l.Split('|')[..3])));
+        Assert.Equal(new[] { "first|100", "second|100", "third|100" }, (await b.All()).Select(l => string.Join('|', l.Split('|')[..2])));
         Assert.EndsWith("|0", await b.ReadOne("first"));
         Assert.EndsWith("|1", await b.ReadOne("second"));
         Assert.EndsWith("|2", await b.ReadOne("third"));
 
         // A rise takes the lead; rising again to an equal score elsewhere starts at the back.
-        await b.Add("third", 101, 0, "t3");
+        await b.Add("third", 101, t["third"]);
         Assert.Equal(new[] { "third", "first", "second" }, (await b.All()).Select(l => l.Split('|')[0]));
-        await b.Add("second", 101, 0, "t2");
+        await b.Add("second", 101, t["second"]);
         Assert.Equal(new[] { "third", "second", "first" }, (await b.All()).Select(l => l.Split('|')[0]));
         Assert.EndsWith("|1", await b.ReadOne("second"));
 
-        // The short form keeps the stored seconds and text.
-        await b.AddScore("first", 500);
-        Assert.Equal($"first|500|40|t1|{Today}|0", await b.ReadOne("first"));
+        // A gift stays through a rise.
+        await b.Gift("first", 40);
+        await b.Add("first", 500, t["first"]);
+        Assert.Equal($"first|500|40||{Today}|0", await b.ReadOne("first"));
     }
 
     static readonly string[] Kept =
     {
-        "a/b", "../etc/passwd", "..x", "x..", "/", "%2F", "100%", "a?b=c&d", "#top", "two words", " padded ", "plus+sign",
+        "a/b", "../etc/passwd", "..x", "x..", "/", "%2F", "100%", "a?b=c&d", "#top", "two words", "plus+sign",
         "ümlaut é ß", "漢字", "🙂 smile", "back\\slash", "quote\"'`", "semi;colon", "<b>tag</b>", new string('n', 64),
     };
 
@@ -92,7 +96,9 @@ public class BoardRequestTests(PostgresServer pg) : IClassFixture<PostgresServer
         int score = 1000;
         foreach (string name in Kept)
         {
-            var w = await b.Add(name, score--, 0, "pw");
+            // Made in the store, so the address is what is tested: written and read back through it.
+            string token = await b.QuickAccount(name);
+            var w = await b.Add(name, score--, token);
             Assert.True(w.status == HttpStatusCode.OK, $"{name}: {w.text}");
             string line = await b.ReadOne(name);
             Assert.True(line.StartsWith(name + "|", StringComparison.Ordinal), $"{name} read back as {line}");
@@ -102,99 +108,97 @@ public class BoardRequestTests(PostgresServer pg) : IClassFixture<PostgresServer
 
         foreach (string name in Refused)
         {
-            var w = await b.Add(name, 5, 0, "pw");
+            var w = await b.Create(name, "pw");
             Assert.True(w.status == HttpStatusCode.BadRequest, $"{name.Length} chars: {w.status} {w.text}");
             Assert.DoesNotContain('\n', w.text);
-            // Kestrel itself refuses an escaped NUL in a path (400, before any handler runs).
-            if (!name.Contains('\0')) Assert.True(w.text != "", $"{name.Length} chars: no reason given");
+            Assert.True(w.text != "", $"{name.Length} chars: no reason given");
+            if (name.Length > 0 && !name.Contains('\0'))
+            {
+                var r = await b.Add(name, 5, "trl1_" + new string('a', 43));
+                Assert.True(r.status == HttpStatusCode.BadRequest, $"{name.Length} chars: {r.status} {r.text}");
+            }
         }
         // The dot names cannot be sent through a URL at all without being folded; sent raw they are refused too.
-        Assert.Equal(HttpStatusCode.BadRequest, (await b.Get($"/lb/{Write}/add/../5/0/pw")).status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await b.Post($"/lb/{Write}/add/../5")).status);
         Assert.Equal(Kept.Length, (await b.All()).Length);
-        // A read or delete of a hostile name is refused the same way, never an error page.
+        // A read of a hostile name is refused the same way, never an error page.
         Assert.Equal(HttpStatusCode.BadRequest, (await b.Get($"/lb/{Read}/pipe-get/{Esc("a|b")}")).status);
-        Assert.Equal(HttpStatusCode.BadRequest, (await b.Delete(new string('z', 200), "pw")).status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await b.OperatorDelete(new string('z', 200))).status);
     }
 
     [SkippableTheory]
     [MemberData(nameof(Backends))]
-    public async Task BadNumbersTextsAndRangesAreRefusedAndChangeNothing(string backend)
+    public async Task BadNumbersFormsAndRangesAreRefusedAndChangeNothing(string backend)
     {
         await using var b = await Board(backend);
-        await b.Add("ann", 10, 0, "pw");
+        string ann = await b.QuickAccount("ann");
+        await b.Add("ann", 10, ann);
         string before = await b.ReadOne("ann");
-        string[] targets =
+        string[] writes =
         {
-            $"/lb/{Write}/add/ann/-1/0/pw", $"/lb/{Write}/add/ann/2000000001/0/pw", $"/lb/{Write}/add/ann/1e6/0/pw",
-            $"/lb/{Write}/add/ann/+20/0/pw", $"/lb/{Write}/add/ann/20.0/0/pw", $"/lb/{Write}/add/ann/%2020/0/pw",
-            $"/lb/{Write}/add/ann/99999999999999999999/0/pw", $"/lb/{Write}/add/ann/20/2000000001/pw",
-            $"/lb/{Write}/add/ann/20/-2000000001/pw", $"/lb/{Write}/add/ann/20/x/pw", $"/lb/{Write}/add/ann/20/0/{Esc("a|b")}",
-            $"/lb/{Write}/add/ann/20/0/{Esc("a\nb")}", $"/lb/{Write}/add/ann/20/0/{new string('t', 513)}", $"/lb/{Write}/add/ann/20/0",
-            $"/lb/{Write}/add/ann", $"/lb/{Read}/pipe/-1/5", $"/lb/{Read}/pipe/0/0", $"/lb/{Read}/pipe/0/1001", $"/lb/{Read}/pipe/0",
-            $"/lb/{Read}/pipe/a/b", $"/lb/{Read}/pipe-get/ann/more", $"/lb/{Write}/nothing/ann", "/lb/", "/elsewhere",
+            $"/lb/{Write}/add/ann/-1", $"/lb/{Write}/add/ann/2000000001", $"/lb/{Write}/add/ann/1e6", $"/lb/{Write}/add/ann/+20",
+            $"/lb/{Write}/add/ann/20.0", $"/lb/{Write}/add/ann/%2020", $"/lb/{Write}/add/ann/99999999999999999999",
+            $"/lb/{Write}/add/ann/20/0/pw", $"/lb/{Write}/add/ann", $"/lb/{Write}/nothing/ann", $"/lb/{Write}/account/nothing",
+            $"/lb/{Write}/gift/claim", $"/lb/{Write}/gift/other",
         };
-        foreach (string t in targets)
+        foreach (string t in writes)
         {
-            var (status, text) = await b.Get(t);
+            var (status, text) = await b.Post(t, bearer: ann);
             Assert.True((int)status is >= 400 and < 500, $"{t}: {status} {text}");
             Assert.NotEqual("", text);
             Assert.DoesNotContain('\n', text);
         }
+        string[] reads =
+        {
+            $"/lb/{Read}/pipe/-1/5", $"/lb/{Read}/pipe/0/0", $"/lb/{Read}/pipe/0/1001", $"/lb/{Read}/pipe/0",
+            $"/lb/{Read}/pipe/a/b", $"/lb/{Read}/pipe-get/ann/more", "/lb/", "/elsewhere",
+        };
+        foreach (string t in reads)
+        {
+            var (status, text) = await b.Get(t);
+            Assert.True((int)status is >= 400 and < 500, $"{t}: {status} {text}");
+            Assert.NotEqual("", text);
+        }
+        // A claim id that is no claim id, and a gift that is no number.
+        Assert.Equal(HttpStatusCode.BadRequest, (await b.Claim(ann, "short")).status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await b.Claim(ann, "with space in it")).status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await b.Post($"/lb/{Write}/operator/gift/ann/2000000001", bearer: Operator)).status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await b.Post($"/lb/{Write}/operator/gift/ann/x", bearer: Operator)).status);
+        // A form larger than a form needs.
+        Assert.Equal(HttpStatusCode.BadRequest, (await b.Post($"/lb/{Write}/account/login", Form(("name", "ann"), ("password", new string('p', 9000))))).status);
         Assert.Equal(before, await b.ReadOne("ann"));
-        // The widest accepted values, and a text of 512 characters that holds slashes sent bare.
-        Assert.Equal(HttpStatusCode.OK, (await b.Add("max", 2_000_000_000, -2_000_000_000, new string('t', 512))).status);
-        Assert.StartsWith("max|2000000000|-2000000000|", await b.ReadOne("max"));
-        Assert.Equal(HttpStatusCode.OK, (await b.Get($"/lb/{Write}/add/slash/5/0/pbkdf2$1/ab+c/d==")).status);
-        Assert.Contains("|pbkdf2$1/ab+c/d==|", await b.ReadOne("slash"));
+        // The widest accepted values.
+        Assert.Equal(HttpStatusCode.OK, (await b.Add("ann", 2_000_000_000, ann)).status);
+        Assert.Equal(HttpStatusCode.OK, (await b.Gift("ann", -2_000_000_000)).status);
+        Assert.StartsWith("ann|2000000000|-2000000000||", await b.ReadOne("ann"));
         Assert.Equal(HttpStatusCode.OK, (await b.Get($"/lb/{Read}/pipe/0/1000")).status);
     }
 
     [SkippableTheory]
     [MemberData(nameof(Backends))]
-    public async Task WrongCodesAreRefusedAndChangeNothing(string backend)
+    public async Task WrongCodesAndWrongMethodsAreRefusedAndChangeNothing(string backend)
     {
         await using var b = await Board(backend);
-        await b.Add("ann", 10, 0, "pw");
+        string ann = await b.QuickAccount("ann");
+        await b.Add("ann", 10, ann);
         string other = new('A', 44);
         foreach (string code in new[] { Read, other, Write[..43], Write + "x", Write.ToLowerInvariant(), "" })
         {
-            Assert.Equal(HttpStatusCode.Forbidden, (await b.Get($"/lb/{code}/add/ann/99/0/pw")).status);
-            Assert.Equal(HttpStatusCode.Forbidden, (await b.Get($"/lb/{code}/add/eve/99")).status);
-            Assert.Equal(HttpStatusCode.Forbidden, (await b.Get($"/lb/{code}/delete/ann?re=1&text=pw")).status);
+            Assert.Equal(HttpStatusCode.Forbidden, (await b.Post($"/lb/{code}/add/ann/99", bearer: ann)).status);
+            Assert.Equal(HttpStatusCode.Forbidden, (await b.Post($"/lb/{code}/operator/gift/ann/5", bearer: Operator)).status);
         }
         foreach (string code in new[] { Write, "0" + Read[1..], Read.ToUpperInvariant(), "" })
         {
             Assert.Equal(HttpStatusCode.Forbidden, (await b.Get($"/lb/{code}/pipe-get/ann")).status);
-            Assert.Equal(HttpStatusCode.Forbidden, (await b.Get($"/lb/{code}/pipe-get/")).status);
             Assert.Equal(HttpStatusCode.Forbidden, (await b.Get($"/lb/{code}/pipe/0/10")).status);
         }
-        Assert.Equal(new[] { $"ann|10|0|pw|{Today}|0" }, await b.All());
-    }
-
-    [SkippableTheory]
-    [MemberData(nameof(Backends))]
-    public async Task NoWriteTakesOverOrErasesAnotherAccount(string backend)
-    {
-        await using var b = await Board(backend);
-        await b.Add("ann", 100, 0, "ann-hash");
-        // A different text is refused whatever the score.
-        Assert.Equal(HttpStatusCode.Conflict, (await b.Add("ann", 500, 0, "thief-hash")).status);
-        Assert.Equal(HttpStatusCode.Conflict, (await b.Add("ann", 100, 0, "thief-hash")).status);
-        Assert.Equal(HttpStatusCode.Conflict, (await b.Add("ann", 100, 0, "")).status);
-        // A delete needs the entry's own text.
-        Assert.Equal(HttpStatusCode.Forbidden, (await b.Get($"/lb/{Write}/delete/ann?re=1")).status);
-        Assert.Equal(HttpStatusCode.Forbidden, (await b.Delete("ann", "thief-hash")).status);
-        Assert.Equal(HttpStatusCode.Forbidden, (await b.Delete("ann", "ANN-HASH")).status);
-        Assert.Equal($"ann|100|0|ann-hash|{Today}|0", await b.ReadOne("ann"));
-
-        Assert.Equal(HttpStatusCode.NotFound, (await b.Delete("nobody", "x")).status);
-        // The owner's text, escaped in the query, deletes it.
-        await b.Add("bé/b", 50, 0, "salt+/=&?#x");
-        Assert.Equal(HttpStatusCode.OK, (await b.Delete("bé/b", "salt+/=&?#x")).status);
-        Assert.Equal(HttpStatusCode.OK, (await b.Delete("ann", "ann-hash")).status);
-        Assert.Empty(await b.All());
-        // The name is free again for a new account.
-        Assert.Equal(HttpStatusCode.OK, (await b.Add("ann", 1, 0, "new-hash")).status);
+        // Writes are POSTs and reads GETs; the earlier builds' GET writes are refused with a reason.
+        var old = await b.Get($"/lb/{Write}/add/ann/99/0/pw");
+        Assert.Equal(HttpStatusCode.MethodNotAllowed, old.status);
+        Assert.Contains("POST", old.text);
+        Assert.Equal(HttpStatusCode.MethodNotAllowed, (await b.Get($"/lb/{Write}/add/ann/99")).status);
+        Assert.Equal(HttpStatusCode.MethodNotAllowed, (await b.Post($"/lb/{Read}/pipe-get/ann")).status);
+        Assert.Equal(new[] { $"ann|10|0||{Today}|0" }, await b.All());
     }
 
     [SkippableTheory]
@@ -204,6 +208,7 @@ public class BoardRequestTests(PostgresServer pg) : IClassFixture<PostgresServer
         await using var b = await Board(backend);
         var rng = new Random(5);
         var model = new Dictionary<string, (long score, long order)>();
+        var tokens = new Dictionary<string, string>();
         long clock = 0;
         for (int i = 0; i < 300; i++)
         {
@@ -211,13 +216,18 @@ public class BoardRequestTests(PostgresServer pg) : IClassFixture<PostgresServer
             long score = rng.Next(8) * 10; // few distinct scores: many ties
             if (rng.Next(10) == 0)
             {
-                var d = await b.Delete(name, "pw");
+                var d = await b.OperatorDelete(name);
                 Assert.Equal(model.Remove(name) ? HttpStatusCode.OK : HttpStatusCode.NotFound, d.status);
+                tokens.Remove(name);
                 continue;
             }
-            Assert.Equal(HttpStatusCode.OK, (await b.Add(name, score, 0, "pw")).status);
-            if (!model.TryGetValue(name, out var old)) model[name] = (score, clock++);
-            else if (score > old.score) model[name] = (score, clock++);
+            if (!tokens.ContainsKey(name))
+            {
+                tokens[name] = await b.QuickAccount(name);
+                model[name] = (0, clock++);
+            }
+            Assert.Equal(HttpStatusCode.OK, (await b.Add(name, score, tokens[name])).status);
+            if (score > model[name].score) model[name] = (score, clock++);
         }
         var order = model.OrderByDescending(kv => kv.Value.score).ThenBy(kv => kv.Value.order).Select(kv => kv.Key).ToArray();
         Assert.Equal(order, (await b.All()).Select(l => l.Split('|')[0]));

@@ -9,14 +9,15 @@ public class DamagedBoardTests
 {
     static LeaderboardSettings Settings(TempFolder dir) => new()
     {
-        Urls = "http://127.0.0.1:0", RatePerSecond = 0, ConsoleLog = false, DataFolder = dir.Path,
+        Urls = "http://127.0.0.1:0", RatePerSecond = 0, ConsoleLog = false, DataFolder = dir.Path, OperatorKey = TestBoard.Operator,
     };
 
     static async Task AddAndRead(LeaderboardServer server)
     {
         using var http = new HttpClient();
-        Assert.Equal("OK", await http.GetStringAsync($"{server.BoardUrl}{LeaderboardDefaults.PrivateCode}/add/ann/5/0/pw"));
-        Assert.StartsWith("ann|5|0|pw|", await http.GetStringAsync($"{server.BoardUrl}{LeaderboardDefaults.PublicCode}/pipe-get/ann"));
+        string token = await TestBoard.QuickAccountIn(server.Store, "ann");
+        Assert.Equal((System.Net.HttpStatusCode.OK, "OK"), await TestBoard.PostTo(http, $"{server.BoardUrl}{LeaderboardDefaults.PrivateCode}/add/ann/5", token));
+        Assert.StartsWith("ann|5|0||", await http.GetStringAsync($"{server.BoardUrl}{LeaderboardDefaults.PublicCode}/pipe-get/ann"));
     }
 
     /// <summary>A real board of a few hundred entries, then its file cut in half.</summary>
@@ -71,7 +72,7 @@ public class DamagedBoardTests
         await using var again = await LeaderboardServer.StartAsync(Settings(dir));
         Assert.Empty(again.Notices);
         using var http = new HttpClient();
-        Assert.StartsWith("ann|5|0|pw|", await http.GetStringAsync($"{again.BoardUrl}{LeaderboardDefaults.PublicCode}/pipe-get/ann"));
+        Assert.StartsWith("ann|5|0||", await http.GetStringAsync($"{again.BoardUrl}{LeaderboardDefaults.PublicCode}/pipe-get/ann"));
     }
 
     [Fact]
@@ -95,6 +96,6 @@ public class DamagedBoardTests
         await using var second = await LeaderboardServer.StartAsync(Settings(dir));
         Assert.Empty(second.Notices);
         using var http = new HttpClient();
-        Assert.StartsWith("ann|5|0|pw|", await http.GetStringAsync($"{second.BoardUrl}{LeaderboardDefaults.PublicCode}/pipe-get/ann"));
+        Assert.StartsWith("ann|5|0||", await http.GetStringAsync($"{second.BoardUrl}{LeaderboardDefaults.PublicCode}/pipe-get/ann"));
     }
 }

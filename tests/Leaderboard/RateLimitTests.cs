@@ -12,7 +12,7 @@ public class RateLimitTests
         HttpResponseMessage? refused = null;
         for (int i = 0; i < 12; i++)
         {
-            var r = await b.Send($"/lb/{TestBoard.Read}/pipe-get/");
+            var r = await b.Send($"/lb/{TestBoard.Read}/pipe/0/10");
             statuses.Add(r.StatusCode);
             if (r.StatusCode == HttpStatusCode.TooManyRequests) refused ??= r; else r.Dispose();
         }
@@ -23,10 +23,20 @@ public class RateLimitTests
             Assert.True(refused!.Headers.RetryAfter?.Delta is { TotalSeconds: >= 1 }, refused.Headers.ToString());
             Assert.NotEqual("", await refused.Content.ReadAsStringAsync());
         }
-        // Writes are limited alike and a refused write changes nothing.
-        Assert.Equal(HttpStatusCode.TooManyRequests, (await b.Add("ann", 5, 0, "pw")).status);
+        // Writes are limited alike and a refused write changes nothing. On a busy machine a token
+        // may come back between two requests, so the bucket is emptied again until the write meets it.
+        string ann = await b.QuickAccount("ann");
+        HttpStatusCode write = HttpStatusCode.OK;
+        int score = 0;
+        for (int round = 0; round < 20 && write != HttpStatusCode.TooManyRequests; round++)
+        {
+            for (int i = 0; i < 6; i++) (await b.Send($"/lb/{TestBoard.Read}/pipe/0/1")).Dispose();
+            score = 5 + round;
+            write = (await b.Add("ann", score, ann)).status;
+        }
+        Assert.Equal(HttpStatusCode.TooManyRequests, write);
         await Task.Delay(2100);
-        Assert.Equal("", await b.ReadOne("ann"));
+        Assert.DoesNotContain($"ann|{score}|", await b.ReadOne("ann"));
     }
 
     [Fact]

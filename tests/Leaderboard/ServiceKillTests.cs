@@ -21,10 +21,20 @@ public class ServiceKillTests(PostgresServer pg) : IClassFixture<PostgresServer>
         Assert.True(File.Exists(dll), dll);
         string connection = backend == "postgres" ? pg.NewBoard() : "Data Source=" + dir.File(LeaderboardDefaults.DatabaseFile);
 
+        // The writers' accounts, made before the service starts: each writes its own entries only.
+        var tokens = new Dictionary<string, string>();
+        using (IBoardStore setup = backend == "postgres" ? new PostgresBoardStore(connection) : new SqliteBoardStore(connection))
+            for (int w = 0; w < 4; w++)
+            {
+                tokens[$"w{w}"] = await TestBoard.QuickAccountIn(setup, $"w{w}");
+                for (int i = 0; i < 150; i++) tokens[$"n{w}-{i}"] = await TestBoard.QuickAccountIn(setup, $"n{w}-{i}");
+            }
+
         var psi = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = dir.Path };
         foreach (string a in new[] { dll, "--urls", "http://127.0.0.1:0", "--RatePerSecond", "0" }) psi.ArgumentList.Add(a);
         psi.Environment["TRILANE_LB_STORAGE"] = backend;
         psi.Environment["TRILANE_LB_CONNECTIONSTRING"] = connection;
+        psi.Environment["TRILANE_LB_OPERATORKEY"] = TestBoard.Operator;
         using var p = Process.Start(psi)!;
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
@@ -38,15 +48,15 @@ public class ServiceKillTests(PostgresServer pg) : IClassFixture<PostgresServer>
         using var stop = new CancellationTokenSource();
         var writers = Enumerable.Range(0, 4).Select(w => Task.Run(async () =>
         {
-            for (int i = 0; !stop.IsCancellationRequested; i++)
+            for (int i = 1; !stop.IsCancellationRequested; i++)
             {
-                string name = $"w{w}", score = i.ToString();
+                string name = $"w{w}", other = $"n{w}-{i % 150}";
                 try
                 {
-                    using var r = await http.GetAsync($"{address}/lb/{LeaderboardDefaults.PrivateCode}/add/{name}/{score}/0/pw");
-                    if (r.StatusCode == HttpStatusCode.OK) acknowledged[name] = i;
-                    using var n = await http.GetAsync($"{address}/lb/{LeaderboardDefaults.PrivateCode}/add/n{w}-{i}/{i}/0/pw");
-                    if (n.StatusCode == HttpStatusCode.OK) acknowledged[$"n{w}-{i}"] = i;
+                    var r = await TestBoard.PostTo(http, $"{address}/lb/{LeaderboardDefaults.PrivateCode}/add/{name}/{i}", tokens[name]);
+                    if (r.status == HttpStatusCode.OK) acknowledged[name] = i;
+                    var n = await TestBoard.PostTo(http, $"{address}/lb/{LeaderboardDefaults.PrivateCode}/add/{other}/{i}", tokens[other]);
+                    if (n.status == HttpStatusCode.OK) acknowledged[other] = i;
                 }
                 // The kill: whatever the client was doing fails; only what was acknowledged counts.
                 catch (Exception e) when (e is HttpRequestException or TaskCanceledException or System.Net.Sockets.SocketException or IOException) { return; }

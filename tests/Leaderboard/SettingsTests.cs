@@ -21,41 +21,46 @@ public class SettingsTests
     }
 
     [Theory]
-    [InlineData("", false)]
-    [InlineData("http://127.0.0.1:5080", false)]
-    [InlineData("http://localhost:5080", false)]
-    [InlineData("http://[::1]:5080", false)]
-    [InlineData("http://127.0.0.1:5080;http://[::1]:5080", false)]
-    [InlineData("http://0.0.0.0:5080", true)]
-    [InlineData("http://*:5080", true)]
-    [InlineData("http://+:5080", true)]
-    [InlineData("http://[::]:5080", true)]
-    [InlineData("http://192.168.1.20:5080", true)]
-    [InlineData("http://127.0.0.1:5080;http://0.0.0.0:5081", true)]
-    public void TheBuiltInCodesOnAnAddressBeyondThisMachineGiveOneWarning(string urls, bool warns)
+    [InlineData("", null)]
+    [InlineData("http://127.0.0.1:5080", null)]
+    [InlineData("http://localhost:5080", null)]
+    [InlineData("http://[::1]:5080", null)]
+    [InlineData("http://127.0.0.1:5080;http://[::1]:5080", null)]
+    [InlineData("http://0.0.0.0:5080", "https")]
+    [InlineData("http://*:5080", "https")]
+    [InlineData("http://+:5080", "https")]
+    [InlineData("http://[::]:5080", "https")]
+    [InlineData("http://192.168.1.20:5080", "https")]
+    [InlineData("http://127.0.0.1:5080;http://0.0.0.0:5081", "https")]
+    [InlineData("https://0.0.0.0:5443", "CertificateFile")]
+    public void APlainAddressBeyondThisMachineIsRefusedUnlessAProxyServesHttps(string urls, string? problem)
     {
         var s = LeaderboardSettings.Load(["--urls", urls]);
-        string? warning = s.DefaultCodesWarning();
-        Assert.Equal(warns, warning != null);
-        if (warning == null) return;
-        Assert.Contains("built-in write and read codes", warning);
-        Assert.DoesNotContain(LeaderboardDefaults.PrivateCode, warning);
-        Assert.DoesNotContain(LeaderboardDefaults.PublicCode, warning);
-        // An operator's own codes: no warning, wherever it listens.
-        s.PrivateCode = new string('k', 44);
-        s.PublicCode = new string('a', 24);
-        Assert.Null(s.DefaultCodesWarning());
+        if (problem == null) { Assert.Null(s.Problem()); return; }
+        Assert.Contains(problem, s.Problem());
+        if (problem != "https") return;
+        // Behind a proxy that serves HTTPS to the players, the operator says so.
+        s.AllowPlainHttp = true;
+        Assert.Null(s.Problem());
     }
 
     [Fact]
-    public async Task TheServiceStartsWithTheWarningOnAnOpenAddressAndWithoutItOnLoopback()
+    public async Task ABoardWithoutAnOperatorKeySaysSoAndTheGamesOwnBoardMakesOne()
     {
         using var dir = new TempFolder();
-        var open = new LeaderboardSettings { Urls = "http://0.0.0.0:0", RatePerSecond = 0, ConsoleLog = false, DataFolder = dir.Path };
-        await using (var server = await LeaderboardServer.StartAsync(open))
-            Assert.Contains(server.Notices, n => n.Contains("built-in write and read codes", StringComparison.Ordinal));
+        var bare = new LeaderboardSettings { Urls = "http://127.0.0.1:0", RatePerSecond = 0, ConsoleLog = false, DataFolder = dir.Path };
+        await using (var server = await LeaderboardServer.StartAsync(bare))
+            Assert.Contains(server.Notices, n => n.Contains("no operator key", StringComparison.Ordinal));
         await using var local = await LeaderboardServer.StartAsync(LeaderboardSettings.ForGame(dir.Path));
         Assert.Empty(local.Notices);
+        string keyFile = dir.File("operator.key");
+        string key = File.ReadAllText(keyFile).Trim();
+        Assert.True(key.Length >= 40, key.Length.ToString());
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
+        // The same key at the next start: the file is kept, not made again.
+        await local.StopAsync();
+        await using var again = await LeaderboardServer.StartAsync(LeaderboardSettings.ForGame(dir.Path));
+        Assert.Equal(key, File.ReadAllText(keyFile).Trim());
     }
 
     [Fact]
@@ -66,14 +71,19 @@ public class SettingsTests
         Assert.Matches(@"^http://127\.0\.0\.1:\d+$", server.BaseAddress);
         Assert.EndsWith("/lb/", server.BoardUrl);
         using var http = new HttpClient();
-        Assert.Equal("OK", await http.GetStringAsync($"{server.BoardUrl}{LeaderboardDefaults.PrivateCode}/add/ann/5/0/pw"));
+        var (status, text) = await TestBoard.PostTo(http, $"{server.BoardUrl}{LeaderboardDefaults.PrivateCode}/account/create", null,
+            TestBoard.Form(("name", "ann"), ("password", "letters")));
+        Assert.Equal(System.Net.HttpStatusCode.OK, status);
+        string token = text.Split('\n')[0];
+        Assert.Equal((System.Net.HttpStatusCode.OK, "OK"), await TestBoard.PostTo(http, $"{server.BoardUrl}{LeaderboardDefaults.PrivateCode}/add/ann/5", token));
         Assert.True(File.Exists(dir.File(LeaderboardDefaults.DatabaseFile)));
-        Assert.StartsWith("ann|5|0|pw|", await http.GetStringAsync($"{server.BoardUrl}{LeaderboardDefaults.PublicCode}/pipe-get/ann"));
-        using var post = await http.PostAsync($"{server.BoardUrl}{LeaderboardDefaults.PrivateCode}/add/bob/5/0/pw", null);
-        Assert.Equal(System.Net.HttpStatusCode.MethodNotAllowed, post.StatusCode);
-        using var head = new HttpRequestMessage(HttpMethod.Head, $"{server.BoardUrl}{LeaderboardDefaults.PrivateCode}/add/bob/5/0/pw");
+        Assert.StartsWith("ann|5|0||", await http.GetStringAsync($"{server.BoardUrl}{LeaderboardDefaults.PublicCode}/pipe-get/ann"));
+        // A write by GET (an earlier build's) and a HEAD change nothing.
+        using var get = await http.GetAsync($"{server.BoardUrl}{LeaderboardDefaults.PrivateCode}/add/ann/50");
+        Assert.Equal(System.Net.HttpStatusCode.MethodNotAllowed, get.StatusCode);
+        using var head = new HttpRequestMessage(HttpMethod.Head, $"{server.BoardUrl}{LeaderboardDefaults.PrivateCode}/add/ann/50");
         using var headAnswer = await http.SendAsync(head);
-        Assert.Equal("", await http.GetStringAsync($"{server.BoardUrl}{LeaderboardDefaults.PublicCode}/pipe-get/bob"));
+        Assert.StartsWith("ann|5|", await http.GetStringAsync($"{server.BoardUrl}{LeaderboardDefaults.PublicCode}/pipe-get/ann"));
     }
 
     [Fact]
@@ -86,7 +96,7 @@ public class SettingsTests
         Environment.SetEnvironmentVariable("TRILANE_LB_RATEPERSECOND", "8");
         try
         {
-            var s = LeaderboardSettings.Load(["--settings", file, "--RatePerSecond", "9", "--urls", "http://0.0.0.0:5080"]);
+            var s = LeaderboardSettings.Load(["--settings", file, "--RatePerSecond", "9", "--urls", "http://0.0.0.0:5080", "--AllowPlainHttp", "true"]);
             Assert.Equal("postgres", s.Storage);
             Assert.Equal("Host=db", s.ResolvedConnectionString());
             Assert.Equal(6001, s.Port);

@@ -1,5 +1,9 @@
 using System.Net;
+using System.Net.Http.Headers;
 using Trilane.Leaderboard;
+using Trilane.Leaderboard.Accounts;
+using Trilane.Leaderboard.Names;
+using Trilane.Leaderboard.Storage;
 using Trilane.Tests.Storage;
 
 namespace Trilane.Tests.Leaderboard;
@@ -13,6 +17,11 @@ public sealed class TestBoard : IAsyncDisposable
 {
     public const string Write = LeaderboardDefaults.PrivateCode;
     public const string Read = LeaderboardDefaults.PublicCode;
+    /// <summary>The operator key every test board is started with.</summary>
+    public const string Operator = "test-operator-key-0123456789";
+
+    // One hash for the accounts a test makes straight in the store: hashing is slow by design.
+    static readonly Lazy<string> sharedHash = new(() => PasswordHash.Create("pw"));
 
     readonly TempFolder? folder;
     readonly HttpClient http;
@@ -28,7 +37,7 @@ public sealed class TestBoard : IAsyncDisposable
 
     public static Task<TestBoard> Start(string backend, PostgresServer? pg = null, Action<LeaderboardSettings>? adjust = null)
     {
-        var settings = new LeaderboardSettings { Urls = "http://127.0.0.1:0", RatePerSecond = 0, ConsoleLog = false };
+        var settings = new LeaderboardSettings { Urls = "http://127.0.0.1:0", RatePerSecond = 0, ConsoleLog = false, OperatorKey = Operator };
         TempFolder? folder = null;
         if (backend == "postgres")
         {
@@ -66,12 +75,70 @@ public sealed class TestBoard : IAsyncDisposable
         return http.GetAsync(uri);
     }
 
-    public Task<(HttpStatusCode status, string text)> Add(string name, long score, long seconds, string text) =>
-        Get($"/lb/{Write}/add/{Esc(name)}/{score}/{seconds}/{Esc(text)}");
+    /// <summary>A POST of a raw target with an optional form and bearer secret.</summary>
+    public async Task<(HttpStatusCode status, string text)> Post(string target, IEnumerable<KeyValuePair<string, string>>? form = null, string? bearer = null)
+    {
+        var uri = new Uri(Server.BaseAddress + target, new UriCreationOptions { DangerousDisablePathAndQueryCanonicalization = true });
+        using var request = new HttpRequestMessage(HttpMethod.Post, uri) { Content = new FormUrlEncodedContent(form ?? []) };
+        if (bearer != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
+        using var response = await http.SendAsync(request);
+        return (response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
 
-    public Task<(HttpStatusCode status, string text)> AddScore(string name, long score) => Get($"/lb/{Write}/add/{Esc(name)}/{score}");
+    public static KeyValuePair<string, string>[] Form(params (string key, string value)[] fields) =>
+        fields.Select(f => KeyValuePair.Create(f.key, f.value)).ToArray();
 
-    public Task<(HttpStatusCode status, string text)> Delete(string name, string text) => Get($"/lb/{Write}/delete/{Esc(name)}?re=1&text={Esc(text)}");
+    /// <summary>account/create over HTTP: the answer, its first line being the session token.</summary>
+    public Task<(HttpStatusCode status, string text)> Create(string name, string password) =>
+        Post($"/lb/{Write}/account/create", Form(("name", name), ("password", password)));
+
+    public Task<(HttpStatusCode status, string text)> LogIn(string name, string password) =>
+        Post($"/lb/{Write}/account/login", Form(("name", name), ("password", password)));
+
+    /// <summary>A new account over HTTP, with its session token.</summary>
+    public async Task<string> Account(string name, string password)
+    {
+        var (status, text) = await Create(name, password);
+        Assert.True(status == HttpStatusCode.OK, $"{name}: {status} {text}");
+        return text.Split('\n')[0];
+    }
+
+    /// <summary>
+    /// An account made straight in the store (password "pw"), for tests that need many: the
+    /// slow hash is made once. Its session token is answered.
+    /// </summary>
+    public Task<string> QuickAccount(string name) => QuickAccountIn(Server.Store, name);
+
+    public static async Task<string> QuickAccountIn(IBoardStore store, string name)
+    {
+        string token = SessionToken.New();
+        var outcome = await store.CreateAccountAsync(name, Icu.Skeleton(name), sharedHash.Value,
+            new NewSession(SessionToken.Hash(token), DateTimeOffset.UtcNow.AddDays(1).ToUnixTimeSeconds()));
+        Assert.Equal(AccountOutcome.Done, outcome);
+        return token;
+    }
+
+    /// <summary>A POST from any client to a board's address, with a bearer secret.</summary>
+    public static async Task<(HttpStatusCode status, string text)> PostTo(HttpClient http, string url, string? bearer, IEnumerable<KeyValuePair<string, string>>? form = null)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new FormUrlEncodedContent(form ?? []) };
+        if (bearer != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
+        using var response = await http.SendAsync(request);
+        return (response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    /// <summary>The short write add/NAME/SCORE with a session token (or none).</summary>
+    public Task<(HttpStatusCode status, string text)> Add(string name, long score, string? token) =>
+        Post($"/lb/{Write}/add/{Esc(name)}/{score}", bearer: token);
+
+    public Task<(HttpStatusCode status, string text)> Gift(string name, long coins, string? key = Operator) =>
+        Post($"/lb/{Write}/operator/gift/{Esc(name)}/{coins}", bearer: key);
+
+    public Task<(HttpStatusCode status, string text)> Claim(string token, string claim) =>
+        Post($"/lb/{Write}/gift/claim", Form(("claim", claim)), token);
+
+    public Task<(HttpStatusCode status, string text)> OperatorDelete(string name, string? key = Operator) =>
+        Post($"/lb/{Write}/operator/delete/{Esc(name)}", bearer: key);
 
     /// <summary>The read-one answer's text (empty when there is no entry).</summary>
     public async Task<string> ReadOne(string name)
@@ -81,11 +148,15 @@ public sealed class TestBoard : IAsyncDisposable
         return text;
     }
 
+    /// <summary>The whole board, read with the operator key.</summary>
     public async Task<string[]> All()
     {
-        var (status, text) = await Get($"/lb/{Read}/pipe-get/");
-        Assert.Equal(HttpStatusCode.OK, status);
-        return Lines(text);
+        var uri = new Uri(Server.BaseAddress + $"/lb/{Read}/pipe-get/");
+        using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", Operator);
+        using var response = await http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        return Lines(await response.Content.ReadAsStringAsync());
     }
 
     public async Task<string[]> Range(long first, int count)

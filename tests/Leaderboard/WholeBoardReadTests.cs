@@ -10,7 +10,7 @@ public class WholeBoardReadTests(PostgresServer pg) : IClassFixture<PostgresServ
     public static TheoryData<string> Backends => BoardRequestTests.Backends;
 
     static List<SeedEntry> Seed(int n) =>
-        Enumerable.Range(0, n).Select(i => new SeedEntry($"p{i}", (i * 37) % 1000, i % 3, "pw")).ToList();
+        Enumerable.Range(0, n).Select(i => new SeedEntry($"p{i}", (i * 37) % 1000, i % 3)).ToList();
 
     [SkippableTheory]
     [MemberData(nameof(Backends))]
@@ -42,7 +42,8 @@ public class WholeBoardReadTests(PostgresServer pg) : IClassFixture<PostgresServ
         await using var reader = store.ReadAllAsync().GetAsyncEnumerator();
         Assert.True(await reader.MoveNextAsync());
         // The client stalls; meanwhile the board is written.
-        await store.WriteAsync("late", 5000, 0, "pw");
+        await store.SetGiftAsync("p7", 5);
+        Assert.Equal(DeleteOutcome.Deleted, await store.DeleteAsync("p8"));
         using (var c = new SqliteConnection($"Data Source={file};Pooling=False"))
         {
             c.Open();
@@ -61,6 +62,6 @@ public class WholeBoardReadTests(PostgresServer pg) : IClassFixture<PostgresServ
         }
         int count = 1;
         while (await reader.MoveNextAsync()) count++;
-        Assert.Equal(n, count); // "late" sorts before the page already sent
+        Assert.Equal(n - 1, count); // "p8" went before its page was read
     }
 }

@@ -5,13 +5,17 @@ using Trilane.Leaderboard.Storage;
 
 namespace Trilane.Leaderboard.Http;
 
-/// <summary>Plain-text answers: entry lines name|score|seconds|text|date|index, or a one-line reason.</summary>
+/// <summary>
+/// Plain-text answers: entry lines name|score|seconds|text|date|index, or a one-line reason. The
+/// text field is always empty: it held an account's secret in earlier builds, and nothing of an
+/// account is ever answered.
+/// </summary>
 public static class Answer
 {
     public const string ContentType = "text/plain; charset=utf-8";
 
     public static string Line(BoardEntry e, long index) =>
-        string.Create(CultureInfo.InvariantCulture, $"{e.Name}|{e.Score}|{e.Seconds}|{e.Text}|{e.Day}|{index}");
+        string.Create(CultureInfo.InvariantCulture, $"{e.Name}|{e.Score}|{e.Seconds}||{e.Day}|{index}");
 
     public static Task Text(HttpContext context, int status, string text)
     {

@@ -2,18 +2,23 @@ using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
+using Trilane.Leaderboard.Accounts;
 using Trilane.Leaderboard.Storage;
 
 namespace Trilane.Leaderboard.Http;
 
 /// <summary>
-/// The board's request forms under /lb/{code}/...: add, delete, pipe-get and pipe. Every
-/// refusal is a non-2xx answer with a one-line reason and changes nothing.
+/// The board's requests under /lb/{code}/...: the reads (GET pipe-get and pipe, with the read
+/// code), and the writes (POST, with the write code): add (a score, with the entry's session),
+/// gift (the owner takes the entry's gift), account/... and operator/... (gift, delete, with the
+/// operator key). The codes only name the board: every copy of the game holds them, so they allow
+/// nothing by themselves. Every refusal is a non-2xx answer with a one-line reason and changes nothing.
 /// </summary>
-public sealed class BoardRoutes(IBoardStore store, LeaderboardSettings settings, ILogger logger)
+public sealed class BoardRoutes(IBoardStore store, LeaderboardSettings settings, string operatorKey, ILogger logger, TimeProvider? clock = null)
 {
     readonly byte[] privateCode = Encoding.UTF8.GetBytes(settings.PrivateCode);
     readonly byte[] publicCode = Encoding.UTF8.GetBytes(settings.PublicCode);
+    readonly AccountRoutes accounts = new(store, settings, clock ?? TimeProvider.System);
 
     /// <summary>Segments after "lb": the code, the action, then its arguments.</summary>
     public async Task Handle(HttpContext context, RawRequest request, IReadOnlyList<string> segments, IReadOnlyList<string> rawSegments)
@@ -21,25 +26,21 @@ public sealed class BoardRoutes(IBoardStore store, LeaderboardSettings settings,
         if (segments.Count < 2) { await Answer.Error(context, 404, "no such request"); return; }
         string code = segments[0], action = segments[1];
         var args = segments.Skip(2).ToArray();
+        bool post = HttpMethods.IsPost(context.Request.Method);
         try
         {
             switch (action)
             {
-                case "add":
-                    if (!Is(code, privateCode)) { await Answer.Error(context, 403, "wrong write code"); return; }
-                    await Add(context, args, rawSegments.Skip(2).ToArray());
-                    return;
-                case "delete":
-                    if (!Is(code, privateCode)) { await Answer.Error(context, 403, "wrong write code"); return; }
-                    await Delete(context, args, request);
-                    return;
-                case "pipe-get":
+                case "pipe-get" or "pipe":
+                    if (post) { await Answer.Error(context, 405, "a read is a GET request"); return; }
                     if (!Is(code, publicCode)) { await Answer.Error(context, 403, "wrong read code"); return; }
-                    await PipeGet(context, args);
+                    if (action == "pipe-get") await PipeGet(context, args);
+                    else await Pipe(context, args);
                     return;
-                case "pipe":
-                    if (!Is(code, publicCode)) { await Answer.Error(context, 403, "wrong read code"); return; }
-                    await Pipe(context, args);
+                case "add" or "delete" or "gift" or "account" or "operator":
+                    if (!Is(code, privateCode)) { await Answer.Error(context, 403, "wrong write code"); return; }
+                    if (!post) { await Answer.Error(context, 405, "a write is a POST request carrying the account's session token (Authorization: Bearer); this game is too old for this board"); return; }
+                    await Write(context, action, args);
                     return;
                 default:
                     await Answer.Error(context, 404, "no such request");
@@ -48,7 +49,7 @@ public sealed class BoardRoutes(IBoardStore store, LeaderboardSettings settings,
         }
         catch (Exception e) when (e is not OperationCanceledException && !context.Response.HasStarted)
         {
-            // The request's fields stay out of the log: the text holds a password hash.
+            // The request's fields stay out of the log: a form carries a password.
             logger.LogError("{Action} failed: {Kind}: {Message}", action, e.GetType().Name, e.Message);
             await Answer.Error(context, 503, "the board is unavailable, try again later");
         }
@@ -56,48 +57,77 @@ public sealed class BoardRoutes(IBoardStore store, LeaderboardSettings settings,
 
     static bool Is(string given, byte[] expected) => CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(given), expected);
 
-    async Task Add(HttpContext context, string[] args, string[] rawArgs)
+    bool IsOperator(HttpContext context) => OperatorKey.Matches(Caller.Bearer(context), operatorKey);
+
+    Task Write(HttpContext context, string action, string[] args) => action switch
     {
-        if (args.Length is not (2 or >= 4))
-        {
-            await Answer.Error(context, 400, "a write is add/name/score or add/name/score/seconds/text");
-            return;
-        }
+        "add" => Add(context, args),
+        "gift" when args is ["claim"] => Claim(context),
+        "account" when args.Length == 1 => accounts.Handle(context, args[0]),
+        "operator" => Operator(context, args),
+        "delete" => Answer.Error(context, 410, "an entry is deleted by its owner (account/delete) or by the operator (operator/delete)"),
+        _ => Answer.Error(context, 404, "no such request"),
+    };
+
+    /// <summary>add/NAME/SCORE with the entry's session: the score can only rise. A body is reserved for what a write may carry later.</summary>
+    async Task Add(HttpContext context, string[] args)
+    {
+        if (args.Length != 2) { await Answer.Error(context, 400, "a write is add/name/score, with the entry's session token"); return; }
         string name = args[0];
         if (EntryRules.NameProblem(name) is string nameProblem) { await Answer.Error(context, 400, nameProblem); return; }
         if (!EntryRules.TryScore(args[1], out long score)) { await Answer.Error(context, 400, $"the score must be a whole number from 0 to {RankTree.MaxScore}"); return; }
-        long? seconds = null;
-        string? text = null;
-        if (args.Length >= 4)
-        {
-            if (!EntryRules.TrySeconds(args[2], out long s)) { await Answer.Error(context, 400, $"the seconds must be a whole number from {RankTree.MinSeconds} to {RankTree.MaxSeconds}"); return; }
-            seconds = s;
-            // A text sent with bare slashes still arrives whole: the rest of the path is the text.
-            text = string.Join('/', rawArgs.Skip(3).Select(RawRequest.Unescape));
-            if (EntryRules.TextProblem(text) is string textProblem) { await Answer.Error(context, 400, textProblem); return; }
-        }
-        var outcome = await store.WriteAsync(name, score, seconds, text, context.RequestAborted);
+        if (accounts.Session(context) is not Presented session) { await AccountRoutes.NoSession(context); return; }
+        var outcome = await store.WriteScoreAsync(name, score, session, context.RequestAborted);
         switch (outcome)
         {
-            case WriteOutcome.Created or WriteOutcome.Updated: await Answer.Text(context, 200, "OK"); break;
-            case WriteOutcome.KeptHigher: await Answer.Text(context, 200, "OK: the stored score is higher and stays"); break;
-            case WriteOutcome.TextMismatch: await Answer.Error(context, 409, "this name belongs to another account"); break;
+            case WriteOutcome.Updated: await Answer.Text(context, 200, "OK"); break;
+            case WriteOutcome.KeptHigher: await Answer.Text(context, 200, "OK: the stored score is not lower and stays"); break;
+            case WriteOutcome.NoSession: await AccountRoutes.NoSession(context); break;
+            case WriteOutcome.NotYours: await Answer.Error(context, 403, "this session belongs to another entry"); break;
             default: await Answer.Error(context, 409, "too many names share this score"); break;
         }
     }
 
-    async Task Delete(HttpContext context, string[] args, RawRequest request)
+    /// <summary>gift/claim with the entry's session and a claim id in the form: answers the coins taken.</summary>
+    async Task Claim(HttpContext context)
     {
-        if (args.Length != 1) { await Answer.Error(context, 400, "a delete is delete/name?re=1&text=TEXT"); return; }
-        string name = args[0];
-        if (EntryRules.NameProblem(name) is string nameProblem) { await Answer.Error(context, 400, nameProblem); return; }
-        if (!request.Query.TryGetValue("text", out var text)) { await Answer.Error(context, 403, "a delete must carry the entry's text"); return; }
-        var outcome = await store.DeleteAsync(name, text, context.RequestAborted);
-        switch (outcome)
+        if (accounts.Session(context) is not Presented session) { await AccountRoutes.NoSession(context); return; }
+        var (form, problem) = await Caller.Form(context);
+        if (form == null) { await Answer.Error(context, 400, problem); return; }
+        string claim = Caller.Field(form, "claim");
+        if (claim.Length is < 8 or > 64 || !claim.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
         {
-            case DeleteOutcome.Deleted: await Answer.Text(context, 200, "OK"); break;
-            case DeleteOutcome.NotFound: await Answer.Error(context, 404, "no entry has this name"); break;
-            default: await Answer.Error(context, 403, "the text does not match the entry"); break;
+            await Answer.Error(context, 400, "a gift is claimed with a claim id of 8 to 64 letters, digits, '-' or '_'");
+            return;
+        }
+        var (outcome, coins) = await store.ClaimGiftAsync(session, claim, context.RequestAborted);
+        if (outcome != AccountOutcome.Done) { await AccountRoutes.Refuse(context, outcome); return; }
+        await Answer.Text(context, 200, coins.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>operator/gift/NAME/COINS and operator/delete/NAME, with the operator key.</summary>
+    async Task Operator(HttpContext context, string[] args)
+    {
+        if (operatorKey.Length == 0) { await Answer.Error(context, 403, "this board has no operator key set (OperatorKey or OperatorKeyFile)"); return; }
+        if (!IsOperator(context)) { await Answer.Error(context, 403, "this needs the operator key (Authorization: Bearer)"); return; }
+        switch (args)
+        {
+            case ["gift", var name, var coins]:
+                if (EntryRules.NameProblem(name) is string p1) { await Answer.Error(context, 400, p1); return; }
+                if (!EntryRules.TrySeconds(coins, out long amount)) { await Answer.Error(context, 400, $"the gift must be a whole number from {RankTree.MinSeconds} to {RankTree.MaxSeconds}"); return; }
+                if (!await store.SetGiftAsync(name, amount, context.RequestAborted)) { await Answer.Error(context, 404, "no entry has this name"); return; }
+                var after = await store.ReadOneAsync(name, context.RequestAborted);
+                await Answer.Text(context, 200, after is { } a ? Answer.Line(a.entry, a.position) : "");
+                return;
+            case ["delete", var name]:
+                if (EntryRules.NameProblem(name) is string p2) { await Answer.Error(context, 400, p2); return; }
+                var outcome = await store.DeleteAsync(name, context.RequestAborted);
+                if (outcome == DeleteOutcome.NotFound) await Answer.Error(context, 404, "no entry has this name");
+                else await Answer.Text(context, 200, "OK");
+                return;
+            default:
+                await Answer.Error(context, 404, "no such request");
+                return;
         }
     }
 
@@ -105,6 +135,8 @@ public sealed class BoardRoutes(IBoardStore store, LeaderboardSettings settings,
     {
         if (args.Length == 0 || (args.Length == 1 && args[0].Length == 0))
         {
+            // The whole board at once is the operator's backup, not a player's read.
+            if (operatorKey.Length == 0 || !IsOperator(context)) { await Answer.Error(context, 403, "the whole board is read with the operator key (Authorization: Bearer)"); return; }
             await Answer.Lines(context, store.ReadAllAsync(context.RequestAborted));
             return;
         }

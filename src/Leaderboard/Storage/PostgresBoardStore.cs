@@ -12,20 +12,18 @@ namespace Trilane.Leaderboard.Storage;
 /// transaction, so concurrent writers on any instance queue on row locks and lose nothing. A
 /// transaction that still collides (two first writes of one name, a deadlock) is run again.
 /// </summary>
-public sealed class PostgresBoardStore : IBoardStore
+public sealed class PostgresBoardStore : SqlBoardStore
 {
     const int Attempts = 20;
 
     readonly NpgsqlDataSource source;
-    readonly TimeProvider clock;
 
-    public PostgresBoardStore(string connectionString, TimeProvider? clock = null)
+    public PostgresBoardStore(string connectionString, TimeProvider? clock = null, Action<string>? log = null) : base(clock)
     {
         // The same few statements run all the time: let the driver keep them prepared.
         var b = new NpgsqlConnectionStringBuilder(connectionString);
         if (b.MaxAutoPrepare == 0) b.MaxAutoPrepare = 16;
         source = NpgsqlDataSource.Create(b.ConnectionString);
-        this.clock = clock ?? TimeProvider.System;
         using var c = source.OpenConnection();
         // Instances may start together: the schema is created under one advisory lock.
         using var tx = c.BeginTransaction();
@@ -38,12 +36,17 @@ public sealed class PostgresBoardStore : IBoardStore
                 text TEXT NOT NULL,
                 reached BIGINT NOT NULL,
                 day TEXT NOT NULL,
-                rank_key BIGINT NOT NULL);
+                rank_key BIGINT NOT NULL,
+                skeleton TEXT);
             CREATE UNIQUE INDEX IF NOT EXISTS entries_rank ON entries(rank_key);
             CREATE TABLE IF NOT EXISTS rank_tree(node BIGINT NOT NULL PRIMARY KEY, count BIGINT NOT NULL);
             CREATE TABLE IF NOT EXISTS score_ties(score BIGINT NOT NULL PRIMARY KEY, last BIGINT NOT NULL);
+            ALTER TABLE entries ADD COLUMN IF NOT EXISTS skeleton TEXT;
             """);
+        Exec(c, tx, AccountTablesSql);
         tx.Commit();
+        // Instances starting together each move what is left; the moves are per entry and idempotent.
+        if (MigrateAsync().GetAwaiter().GetResult() is string migrated) log?.Invoke(migrated);
     }
 
     static void Exec(NpgsqlConnection c, NpgsqlTransaction? tx, string sql)
@@ -51,8 +54,6 @@ public sealed class PostgresBoardStore : IBoardStore
         using var cmd = new NpgsqlCommand(sql, c, tx);
         cmd.ExecuteNonQuery();
     }
-
-    string Today() => clock.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
     static bool Retryable(PostgresException e) =>
         e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.UniqueViolation;
@@ -75,64 +76,23 @@ public sealed class PostgresBoardStore : IBoardStore
         }
     }
 
-    public Task<WriteOutcome> WriteAsync(string name, long score, long? seconds, string? text, CancellationToken ct = default) =>
-        Retrying(async (c, tx) =>
-        {
-            long oldScore = 0, oldKey = 0;
-            bool exists = false;
-            await using (var read = new NpgsqlCommand("SELECT score, text, rank_key FROM entries WHERE name = @name FOR UPDATE", c, tx))
-            {
-                read.Parameters.AddWithValue("name", name);
-                await using var r = await read.ExecuteReaderAsync(ct);
-                if (await r.ReadAsync(ct))
-                {
-                    exists = true;
-                    oldScore = r.GetInt64(0);
-                    string oldText = r.GetString(1);
-                    oldKey = r.GetInt64(2);
-                    if (text != null && !string.Equals(text, oldText, StringComparison.Ordinal)) return WriteOutcome.TextMismatch;
-                    if (score < oldScore) return WriteOutcome.KeptHigher;
-                }
-            }
-            if (exists && score == oldScore)
-            {
-                // An equal score keeps the time it was first reached, so its place among ties.
-                await using var same = new NpgsqlCommand("UPDATE entries SET seconds = COALESCE(@seconds, seconds), text = COALESCE(@text, text) WHERE name = @name", c, tx);
-                same.Parameters.AddWithValue("name", name);
-                same.Parameters.Add(new NpgsqlParameter<long?>("seconds", NpgsqlDbType.Bigint) { TypedValue = seconds });
-                same.Parameters.Add(new NpgsqlParameter("text", NpgsqlDbType.Text) { Value = (object?)text ?? DBNull.Value });
-                await same.ExecuteNonQueryAsync(ct);
-                await tx.CommitAsync(ct);
-                return WriteOutcome.Updated;
-            }
+    protected override string ForUpdate => " FOR UPDATE";
 
-            long? tie = await NextTie(c, tx, score, ct);
-            if (tie == null) return WriteOutcome.Full;
-            long key = RankTree.Key(score, tie.Value);
-            string sql = exists
-                ? """
-                  UPDATE entries SET score = @score, seconds = COALESCE(@seconds, seconds), text = COALESCE(@text, text),
-                      reached = @tie, day = @day, rank_key = @key WHERE name = @name
-                  """
-                : """
-                  INSERT INTO entries(name, score, seconds, text, reached, day, rank_key)
-                  VALUES(@name, @score, COALESCE(@seconds, 0), COALESCE(@text, ''), @tie, @day, @key)
-                  """;
-            await using (var write = new NpgsqlCommand(sql, c, tx))
-            {
-                write.Parameters.AddWithValue("name", name);
-                write.Parameters.AddWithValue("score", score);
-                write.Parameters.Add(new NpgsqlParameter<long?>("seconds", NpgsqlDbType.Bigint) { TypedValue = seconds });
-                write.Parameters.Add(new NpgsqlParameter("text", NpgsqlDbType.Text) { Value = (object?)text ?? DBNull.Value });
-                write.Parameters.AddWithValue("tie", tie.Value);
-                write.Parameters.AddWithValue("day", Today());
-                write.Parameters.AddWithValue("key", key);
-                await write.ExecuteNonQueryAsync(ct); // a racing first write of this name: unique violation, run again
-            }
-            await ApplyTree(c, tx, RankTree.Deltas(exists ? oldKey : null, key), ct);
-            await tx.CommitAsync(ct);
-            return exists ? WriteOutcome.Updated : WriteOutcome.Created;
-        }, ct);
+    protected override Task<T> Write<T>(Func<System.Data.Common.DbConnection, System.Data.Common.DbTransaction, Task<T>> body, CancellationToken ct) =>
+        Retrying((c, tx) => body(c, tx), ct);
+
+    protected override async Task LockKey(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction tx, string key, CancellationToken ct)
+    {
+        await using var cmd = new NpgsqlCommand("SELECT pg_advisory_xact_lock(7316002, hashtext(@key))", (NpgsqlConnection)c, (NpgsqlTransaction)tx);
+        cmd.Parameters.AddWithValue("key", key);
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    protected override Task<long?> NextTie(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction tx, long score, CancellationToken ct) =>
+        NextTie((NpgsqlConnection)c, (NpgsqlTransaction)tx, score, ct);
+
+    protected override Task ApplyTree(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction tx, IReadOnlyDictionary<long, long> deltas, CancellationToken ct) =>
+        ApplyTree((NpgsqlConnection)c, (NpgsqlTransaction)tx, deltas, ct);
 
     static async Task<long?> NextTie(NpgsqlConnection c, NpgsqlTransaction tx, long score, CancellationToken ct)
     {
@@ -161,40 +121,18 @@ public sealed class PostgresBoardStore : IBoardStore
         await cmd.ExecuteNonQueryAsync(ct);
     }
 
-    public Task<DeleteOutcome> DeleteAsync(string name, string text, CancellationToken ct = default) =>
-        Retrying(async (c, tx) =>
-        {
-            long key;
-            await using (var read = new NpgsqlCommand("SELECT text, rank_key FROM entries WHERE name = @name FOR UPDATE", c, tx))
-            {
-                read.Parameters.AddWithValue("name", name);
-                await using var r = await read.ExecuteReaderAsync(ct);
-                if (!await r.ReadAsync(ct)) return DeleteOutcome.NotFound;
-                if (!string.Equals(r.GetString(0), text, StringComparison.Ordinal)) return DeleteOutcome.TextMismatch;
-                key = r.GetInt64(1);
-            }
-            await using (var del = new NpgsqlCommand("DELETE FROM entries WHERE name = @name", c, tx))
-            {
-                del.Parameters.AddWithValue("name", name);
-                await del.ExecuteNonQueryAsync(ct);
-            }
-            await ApplyTree(c, tx, RankTree.Deltas(key, null), ct);
-            await tx.CommitAsync(ct);
-            return DeleteOutcome.Deleted;
-        }, ct);
-
-    public async Task<(BoardEntry entry, long position)?> ReadOneAsync(string name, CancellationToken ct = default)
+    public override async Task<(BoardEntry entry, long position)?> ReadOneAsync(string name, CancellationToken ct = default)
     {
         await using var cmd = source.CreateCommand(RankTree.ReadOnePostgresSql);
         cmd.Parameters.AddWithValue("name", name);
         await using var r = await cmd.ExecuteReaderAsync(ct);
         if (!await r.ReadAsync(ct)) return null;
-        return (ReadEntry(r), Convert.ToInt64(r.GetValue(5), CultureInfo.InvariantCulture));
+        return (ReadEntry(r), Convert.ToInt64(r.GetValue(4), CultureInfo.InvariantCulture));
     }
 
-    static BoardEntry ReadEntry(NpgsqlDataReader r) => new(r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.GetString(3), r.GetString(4));
+    static BoardEntry ReadEntry(NpgsqlDataReader r) => new(r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.GetString(3));
 
-    public async Task<IReadOnlyList<BoardEntry>> ReadRangeAsync(long first, int count, CancellationToken ct = default)
+    public override async Task<IReadOnlyList<BoardEntry>> ReadRangeAsync(long first, int count, CancellationToken ct = default)
     {
         await using var cmd = source.CreateCommand(first == 0 ? RankTree.ReadTopSql : RankTree.ReadRangeSql);
         if (first != 0) cmd.Parameters.AddWithValue("first", first);
@@ -209,7 +147,7 @@ public sealed class PostgresBoardStore : IBoardStore
     /// The whole board in keyset pages, each one short statement: a client that reads the answer
     /// slowly holds no snapshot open, so it cannot hold back vacuum for as long as it takes.
     /// </summary>
-    public async IAsyncEnumerable<BoardEntry> ReadAllAsync([EnumeratorCancellation] CancellationToken ct = default)
+    public override async IAsyncEnumerable<BoardEntry> ReadAllAsync([EnumeratorCancellation] CancellationToken ct = default)
     {
         long? after = null;
         while (true)
@@ -224,7 +162,7 @@ public sealed class PostgresBoardStore : IBoardStore
                 while (await r.ReadAsync(ct))
                 {
                     page.Add(ReadEntry(r));
-                    last = r.GetInt64(5);
+                    last = r.GetInt64(4);
                 }
             }
             foreach (var e in page) yield return e;
@@ -233,7 +171,7 @@ public sealed class PostgresBoardStore : IBoardStore
         }
     }
 
-    public async Task SeedAsync(IReadOnlyList<SeedEntry> entries, CancellationToken ct = default)
+    public override async Task SeedAsync(IReadOnlyList<SeedEntry> entries, CancellationToken ct = default)
     {
         var plan = RankTree.Plan(entries);
         await using var c = await source.OpenConnectionAsync(ct);
@@ -241,18 +179,21 @@ public sealed class PostgresBoardStore : IBoardStore
         await using (var any = new NpgsqlCommand("SELECT EXISTS(SELECT 1 FROM entries)", c, tx))
             if ((bool)(await any.ExecuteScalarAsync(ct))!) throw new InvalidOperationException("a bulk load needs an empty board");
         string day = Today();
-        await using (var w = await c.BeginBinaryImportAsync("COPY entries(name, score, seconds, text, reached, day, rank_key) FROM STDIN (FORMAT BINARY)", ct))
+        var skeletons = plan.Entries.AsParallel().AsOrdered().Select(p => SkeletonOf(p.entry.Name)).ToArray();
+        await using (var w = await c.BeginBinaryImportAsync("COPY entries(name, score, seconds, text, reached, day, rank_key, skeleton) FROM STDIN (FORMAT BINARY)", ct))
         {
+            int i = 0;
             foreach (var (e, tie, key) in plan.Entries)
             {
                 await w.StartRowAsync(ct);
                 await w.WriteAsync(e.Name, NpgsqlDbType.Text, ct);
                 await w.WriteAsync(e.Score, NpgsqlDbType.Bigint, ct);
                 await w.WriteAsync(e.Seconds, NpgsqlDbType.Bigint, ct);
-                await w.WriteAsync(e.Text, NpgsqlDbType.Text, ct);
+                await w.WriteAsync("", NpgsqlDbType.Text, ct);
                 await w.WriteAsync(tie, NpgsqlDbType.Bigint, ct);
                 await w.WriteAsync(day, NpgsqlDbType.Text, ct);
                 await w.WriteAsync(key, NpgsqlDbType.Bigint, ct);
+                await w.WriteAsync(skeletons[i++], NpgsqlDbType.Text, ct);
             }
             await w.CompleteAsync(ct);
         }
@@ -275,5 +216,5 @@ public sealed class PostgresBoardStore : IBoardStore
         await w.CompleteAsync(ct);
     }
 
-    public void Dispose() => source.Dispose();
+    public override void Dispose() => source.Dispose();
 }

@@ -98,7 +98,7 @@ public static class RankTree
             SELECT rank_key FROM entries WHERE name = @name
             UNION ALL
             SELECT i - (i & -i) FROM walk WHERE i > 0)
-        SELECT e.name, e.score, e.seconds, e.text, e.day,
+        SELECT e.name, e.score, e.seconds, e.day,
                (SELECT COALESCE(SUM(t.count), 0) FROM rank_tree t WHERE t.node IN (SELECT i FROM walk WHERE i > 0)) - 1
         FROM entries e WHERE e.name = @name
         """;
@@ -108,7 +108,7 @@ public static class RankTree
     /// x, x with the bits below b cleared.
     /// </summary>
     public const string ReadOnePostgresSql = """
-        SELECT e.name, e.score, e.seconds, e.text, e.day,
+        SELECT e.name, e.score, e.seconds, e.day,
                (SELECT COALESCE(SUM(t.count), 0) FROM generate_series(0, 61) AS g(b)
                 JOIN rank_tree t ON t.node = (e.rank_key & ~((CAST(1 AS BIGINT) << g.b) - 1))
                 WHERE (e.rank_key >> g.b) & 1 = 1) - 1
@@ -117,13 +117,13 @@ public static class RankTree
 
     public const string ReadRangeSql = "WITH RECURSIVE " + KeyAtPositionCte + """
 
-        SELECT name, score, seconds, text, day FROM entries
+        SELECT name, score, seconds, day FROM entries
         WHERE rank_key > (SELECT MAX(pos) FROM lift)
         ORDER BY rank_key LIMIT @count
         """;
 
     /// <summary>The first page, the one most asked for, needs no descent.</summary>
-    public const string ReadTopSql = "SELECT name, score, seconds, text, day FROM entries ORDER BY rank_key LIMIT @count";
+    public const string ReadTopSql = "SELECT name, score, seconds, day FROM entries ORDER BY rank_key LIMIT @count";
 
     /// <summary>
     /// Entries in a whole-board read, one page per short read of its own: a slow reader then
@@ -132,10 +132,10 @@ public static class RankTree
     public const int WholeBoardPage = 1000;
 
     /// <summary>The first page of the whole board, with each entry's rank key to seek on from.</summary>
-    public const string ReadFirstPageSql = "SELECT name, score, seconds, text, day, rank_key FROM entries ORDER BY rank_key LIMIT @count";
+    public const string ReadFirstPageSql = "SELECT name, score, seconds, day, rank_key FROM entries ORDER BY rank_key LIMIT @count";
 
     /// <summary>The next page: the rank_key index sought just after the last key sent.</summary>
-    public const string ReadNextPageSql = "SELECT name, score, seconds, text, day, rank_key FROM entries WHERE rank_key > @after ORDER BY rank_key LIMIT @count";
+    public const string ReadNextPageSql = "SELECT name, score, seconds, day, rank_key FROM entries WHERE rank_key > @after ORDER BY rank_key LIMIT @count";
 
     /// <summary>The rows a bulk load writes: entries with their keys, the tree, and the tie counters.</summary>
     public sealed record SeedPlan(

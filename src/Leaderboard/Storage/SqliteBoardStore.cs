@@ -9,14 +9,13 @@ namespace Trilane.Leaderboard.Storage;
 /// power cut), writes under BEGIN IMMEDIATE so concurrent writers queue on the busy timeout
 /// instead of failing. Connections come from the driver's pool; readers run beside the writer.
 /// </summary>
-public sealed class SqliteBoardStore : IBoardStore
+public sealed class SqliteBoardStore : SqlBoardStore
 {
     const int BusyTimeoutMs = 30_000;
 
     const int SqliteConfigMemStatus = 9;
 
     readonly string connectionString;
-    readonly TimeProvider clock;
 
     static SqliteBoardStore()
     {
@@ -31,7 +30,7 @@ public sealed class SqliteBoardStore : IBoardStore
     public static void PrepareProcess() { }
 
     /// <param name="log">Where a one-line notice goes when a damaged file is moved aside.</param>
-    public SqliteBoardStore(string connectionString, TimeProvider? clock = null, Action<string>? log = null)
+    public SqliteBoardStore(string connectionString, TimeProvider? clock = null, Action<string>? log = null) : base(clock)
     {
         var b = new SqliteConnectionStringBuilder(connectionString)
         {
@@ -40,7 +39,6 @@ public sealed class SqliteBoardStore : IBoardStore
             DefaultTimeout = BusyTimeoutMs / 1000,
         };
         this.connectionString = b.ToString();
-        this.clock = clock ?? TimeProvider.System;
         bool onDisk = b.DataSource.Length > 0 && b.DataSource != ":memory:" && !b.DataSource.StartsWith("file:", StringComparison.OrdinalIgnoreCase);
         string path = onDisk ? Path.GetFullPath(b.DataSource) : "";
         string? folder = onDisk ? Path.GetDirectoryName(path) : null;
@@ -59,6 +57,7 @@ public sealed class SqliteBoardStore : IBoardStore
             log?.Invoke($"leaderboard: {path} is not a usable database ({e.Message.TrimEnd('.')}); moved it to {aside} and started a fresh board");
             Prepare();
         }
+        if (MigrateAsync().GetAwaiter().GetResult() is string migrated) log?.Invoke(migrated);
     }
 
     const int SqliteCorrupt = 11, SqliteNotADatabase = 26;
@@ -86,11 +85,19 @@ public sealed class SqliteBoardStore : IBoardStore
                 text TEXT NOT NULL,
                 reached INTEGER NOT NULL,
                 day TEXT NOT NULL,
-                rank_key INTEGER NOT NULL);
+                rank_key INTEGER NOT NULL,
+                skeleton TEXT);
             CREATE UNIQUE INDEX IF NOT EXISTS entries_rank ON entries(rank_key);
             CREATE TABLE IF NOT EXISTS rank_tree(node INTEGER NOT NULL PRIMARY KEY, count INTEGER NOT NULL);
             CREATE TABLE IF NOT EXISTS score_ties(score INTEGER NOT NULL PRIMARY KEY, last INTEGER NOT NULL);
             """);
+        // A board of an earlier build has no skeleton column yet.
+        using (var has = c.CreateCommand())
+        {
+            has.CommandText = "SELECT COUNT(*) FROM pragma_table_info('entries') WHERE name = 'skeleton'";
+            if (Convert.ToInt64(has.ExecuteScalar(), CultureInfo.InvariantCulture) == 0) Exec(c, "ALTER TABLE entries ADD COLUMN skeleton TEXT");
+        }
+        Exec(c, AccountTablesSql);
     }
 
     /// <summary>Renames the file and its -wal and -shm files to leaderboard.db.corrupt-UTC; returns the new path.</summary>
@@ -121,82 +128,19 @@ public sealed class SqliteBoardStore : IBoardStore
         cmd.ExecuteNonQuery();
     }
 
-    string Today() => clock.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+    protected override string ForUpdate => "";
 
-    public Task<WriteOutcome> WriteAsync(string name, long score, long? seconds, string? text, CancellationToken ct = default)
+    protected override async Task<T> Write<T>(Func<System.Data.Common.DbConnection, System.Data.Common.DbTransaction, Task<T>> body, CancellationToken ct)
     {
         using var c = Open();
         using var tx = c.BeginTransaction(deferred: false); // BEGIN IMMEDIATE: one writer at a time
-        long oldScore, oldKey;
-        using (var read = c.CreateCommand())
-        {
-            read.Transaction = tx;
-            read.CommandText = "SELECT score, text, rank_key FROM entries WHERE name = @name";
-            read.Parameters.AddWithValue("@name", name);
-            using var r = read.ExecuteReader();
-            if (!r.Read())
-            {
-                r.Close();
-                long? tie = NextTie(c, tx, score);
-                if (tie == null) return Task.FromResult(WriteOutcome.Full);
-                long key = RankTree.Key(score, tie.Value);
-                using var ins = c.CreateCommand();
-                ins.Transaction = tx;
-                ins.CommandText = "INSERT INTO entries(name, score, seconds, text, reached, day, rank_key) VALUES(@name, @score, @seconds, @text, @tie, @day, @key)";
-                ins.Parameters.AddWithValue("@name", name);
-                ins.Parameters.AddWithValue("@score", score);
-                ins.Parameters.AddWithValue("@seconds", seconds ?? 0);
-                ins.Parameters.AddWithValue("@text", text ?? "");
-                ins.Parameters.AddWithValue("@tie", tie.Value);
-                ins.Parameters.AddWithValue("@day", Today());
-                ins.Parameters.AddWithValue("@key", key);
-                ins.ExecuteNonQuery();
-                ApplyTree(c, tx, RankTree.Deltas(null, key));
-                tx.Commit();
-                return Task.FromResult(WriteOutcome.Created);
-            }
-            oldScore = r.GetInt64(0);
-            string oldText = r.GetString(1);
-            oldKey = r.GetInt64(2);
-            if (text != null && !string.Equals(text, oldText, StringComparison.Ordinal)) return Task.FromResult(WriteOutcome.TextMismatch);
-            if (score < oldScore) return Task.FromResult(WriteOutcome.KeptHigher);
-        }
-
-        using var upd = c.CreateCommand();
-        upd.Transaction = tx;
-        upd.Parameters.AddWithValue("@name", name);
-        upd.Parameters.AddWithValue("@seconds", (object?)seconds ?? DBNull.Value);
-        upd.Parameters.AddWithValue("@text", (object?)text ?? DBNull.Value);
-        if (score == oldScore)
-        {
-            // An equal score keeps the time it was first reached, so its place among ties.
-            upd.CommandText = "UPDATE entries SET seconds = COALESCE(@seconds, seconds), text = COALESCE(@text, text) WHERE name = @name";
-            upd.ExecuteNonQuery();
-        }
-        else
-        {
-            long? tie = NextTie(c, tx, score);
-            if (tie == null) return Task.FromResult(WriteOutcome.Full);
-            long key = RankTree.Key(score, tie.Value);
-            upd.CommandText = """
-                UPDATE entries SET score = @score, seconds = COALESCE(@seconds, seconds), text = COALESCE(@text, text),
-                    reached = @tie, day = @day, rank_key = @key WHERE name = @name
-                """;
-            upd.Parameters.AddWithValue("@score", score);
-            upd.Parameters.AddWithValue("@tie", tie.Value);
-            upd.Parameters.AddWithValue("@day", Today());
-            upd.Parameters.AddWithValue("@key", key);
-            upd.ExecuteNonQuery();
-            ApplyTree(c, tx, RankTree.Deltas(oldKey, key));
-        }
-        tx.Commit();
-        return Task.FromResult(WriteOutcome.Updated);
+        return await body(c, tx);
     }
 
-    static long? NextTie(SqliteConnection c, SqliteTransaction tx, long score)
+    protected override Task<long?> NextTie(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction tx, long score, CancellationToken ct)
     {
-        using var cmd = c.CreateCommand();
-        cmd.Transaction = tx;
+        using var cmd = ((SqliteConnection)c).CreateCommand();
+        cmd.Transaction = (SqliteTransaction)tx;
         cmd.CommandText = """
             INSERT INTO score_ties(score, last) VALUES(@score, @first)
             ON CONFLICT(score) DO UPDATE SET last = last + 1 RETURNING last
@@ -204,7 +148,13 @@ public sealed class SqliteBoardStore : IBoardStore
         cmd.Parameters.AddWithValue("@score", score);
         cmd.Parameters.AddWithValue("@first", RankTree.FirstTie);
         long tie = Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
-        return tie < RankTree.TieLimit ? tie : null;
+        return Task.FromResult<long?>(tie < RankTree.TieLimit ? tie : null);
+    }
+
+    protected override Task ApplyTree(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction tx, IReadOnlyDictionary<long, long> deltas, CancellationToken ct)
+    {
+        ApplyTree((SqliteConnection)c, (SqliteTransaction)tx, deltas);
+        return Task.CompletedTask;
     }
 
     static void ApplyTree(SqliteConnection c, SqliteTransaction tx, IReadOnlyDictionary<long, long> deltas)
@@ -223,31 +173,15 @@ public sealed class SqliteBoardStore : IBoardStore
         }
     }
 
-    public Task<DeleteOutcome> DeleteAsync(string name, string text, CancellationToken ct = default)
+    /// <summary>
+    /// The entries held an earlier build's secrets: the file is rewritten without the pages
+    /// that held them and the log emptied, so no copy lingers in freed space.
+    /// </summary>
+    protected override Task AfterSecretsMoved(CancellationToken ct)
     {
         using var c = Open();
-        using var tx = c.BeginTransaction(deferred: false);
-        long key;
-        using (var read = c.CreateCommand())
-        {
-            read.Transaction = tx;
-            read.CommandText = "SELECT text, rank_key FROM entries WHERE name = @name";
-            read.Parameters.AddWithValue("@name", name);
-            using var r = read.ExecuteReader();
-            if (!r.Read()) return Task.FromResult(DeleteOutcome.NotFound);
-            if (!string.Equals(r.GetString(0), text, StringComparison.Ordinal)) return Task.FromResult(DeleteOutcome.TextMismatch);
-            key = r.GetInt64(1);
-        }
-        using (var del = c.CreateCommand())
-        {
-            del.Transaction = tx;
-            del.CommandText = "DELETE FROM entries WHERE name = @name";
-            del.Parameters.AddWithValue("@name", name);
-            del.ExecuteNonQuery();
-        }
-        ApplyTree(c, tx, RankTree.Deltas(key, null));
-        tx.Commit();
-        return Task.FromResult(DeleteOutcome.Deleted);
+        Exec(c, "PRAGMA secure_delete=ON; VACUUM; PRAGMA wal_checkpoint(TRUNCATE)");
+        return Task.CompletedTask;
     }
 
     /// <summary>
@@ -301,7 +235,7 @@ public sealed class SqliteBoardStore : IBoardStore
         else sessions.Add(s);
     }
 
-    public Task<(BoardEntry entry, long position)?> ReadOneAsync(string name, CancellationToken ct = default)
+    public override Task<(BoardEntry entry, long position)?> ReadOneAsync(string name, CancellationToken ct = default)
     {
         var s = Rent();
         try
@@ -310,7 +244,7 @@ public sealed class SqliteBoardStore : IBoardStore
             s.Name.Value = name;
             using var r = s.One.ExecuteReader();
             if (!r.Read()) return Task.FromResult<(BoardEntry, long)?>(null);
-            return Task.FromResult<(BoardEntry, long)?>((ReadEntry(r), r.GetInt64(5)));
+            return Task.FromResult<(BoardEntry, long)?>((ReadEntry(r), r.GetInt64(4)));
         }
         finally
         {
@@ -318,9 +252,9 @@ public sealed class SqliteBoardStore : IBoardStore
         }
     }
 
-    static BoardEntry ReadEntry(SqliteDataReader r) => new(r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.GetString(3), r.GetString(4));
+    static BoardEntry ReadEntry(SqliteDataReader r) => new(r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.GetString(3));
 
-    public Task<IReadOnlyList<BoardEntry>> ReadRangeAsync(long first, int count, CancellationToken ct = default)
+    public override Task<IReadOnlyList<BoardEntry>> ReadRangeAsync(long first, int count, CancellationToken ct = default)
     {
         var s = Rent();
         try
@@ -345,7 +279,7 @@ public sealed class SqliteBoardStore : IBoardStore
     /// An entry that moves while the pages are read may show twice or not at all; each page is
     /// consistent in itself.
     /// </summary>
-    public async IAsyncEnumerable<BoardEntry> ReadAllAsync([EnumeratorCancellation] CancellationToken ct = default)
+    public override async IAsyncEnumerable<BoardEntry> ReadAllAsync([EnumeratorCancellation] CancellationToken ct = default)
     {
         long? after = null;
         while (true)
@@ -363,7 +297,7 @@ public sealed class SqliteBoardStore : IBoardStore
                 while (r.Read())
                 {
                     page.Add(ReadEntry(r));
-                    last = r.GetInt64(5);
+                    last = r.GetInt64(4);
                 }
             }
             foreach (var e in page) yield return e;
@@ -373,7 +307,7 @@ public sealed class SqliteBoardStore : IBoardStore
         }
     }
 
-    public Task SeedAsync(IReadOnlyList<SeedEntry> entries, CancellationToken ct = default)
+    public override Task SeedAsync(IReadOnlyList<SeedEntry> entries, CancellationToken ct = default)
     {
         var plan = RankTree.Plan(entries);
         using var c = Open();
@@ -388,18 +322,20 @@ public sealed class SqliteBoardStore : IBoardStore
         using (var ins = c.CreateCommand())
         {
             ins.Transaction = tx;
-            ins.CommandText = "INSERT INTO entries(name, score, seconds, text, reached, day, rank_key) VALUES(@name, @score, @seconds, @text, @tie, @day, @key)";
+            ins.CommandText = "INSERT INTO entries(name, score, seconds, text, reached, day, rank_key, skeleton) VALUES(@name, @score, @seconds, '', @tie, @day, @key, @skeleton)";
             var pn = ins.Parameters.Add("@name", SqliteType.Text);
             var ps = ins.Parameters.Add("@score", SqliteType.Integer);
             var psec = ins.Parameters.Add("@seconds", SqliteType.Integer);
-            var pt = ins.Parameters.Add("@text", SqliteType.Text);
+            var pt = ins.Parameters.Add("@skeleton", SqliteType.Text);
             var ptie = ins.Parameters.Add("@tie", SqliteType.Integer);
             ins.Parameters.AddWithValue("@day", day);
             var pk = ins.Parameters.Add("@key", SqliteType.Integer);
             ins.Prepare();
+            var skeletons = plan.Entries.AsParallel().AsOrdered().Select(p => SkeletonOf(p.entry.Name)).ToArray();
+            int i = 0;
             foreach (var (e, tie, key) in plan.Entries)
             {
-                pn.Value = e.Name; ps.Value = e.Score; psec.Value = e.Seconds; pt.Value = e.Text; ptie.Value = tie; pk.Value = key;
+                pn.Value = e.Name; ps.Value = e.Score; psec.Value = e.Seconds; pt.Value = skeletons[i++]; ptie.Value = tie; pk.Value = key;
                 ins.ExecuteNonQuery();
             }
         }
@@ -417,7 +353,7 @@ public sealed class SqliteBoardStore : IBoardStore
         return Task.CompletedTask;
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         disposed = true;
         while (sessions.TryTake(out var s)) s.Dispose();
