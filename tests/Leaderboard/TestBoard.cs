@@ -69,6 +69,16 @@ public sealed class TestBoard : IAsyncDisposable
         return (response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 
+    /// <summary>A GET with a bearer secret.</summary>
+    public async Task<(HttpStatusCode status, string text)> GetWith(string target, string? bearer)
+    {
+        var uri = new Uri(Server.BaseAddress + target, new UriCreationOptions { DangerousDisablePathAndQueryCanonicalization = true });
+        using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+        if (bearer != null) request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + bearer);
+        using var response = await http.SendAsync(request);
+        return (response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
     public Task<HttpResponseMessage> Send(string target)
     {
         var uri = new Uri(Server.BaseAddress + target, new UriCreationOptions { DangerousDisablePathAndQueryCanonicalization = true });
@@ -80,7 +90,7 @@ public sealed class TestBoard : IAsyncDisposable
     {
         var uri = new Uri(Server.BaseAddress + target, new UriCreationOptions { DangerousDisablePathAndQueryCanonicalization = true });
         using var request = new HttpRequestMessage(HttpMethod.Post, uri) { Content = new FormUrlEncodedContent(form ?? []) };
-        if (bearer != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
+        if (bearer != null) request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + bearer);
         using var response = await http.SendAsync(request);
         return (response.StatusCode, await response.Content.ReadAsStringAsync());
     }

@@ -127,4 +127,5 @@ public abstract partial class SqlBoardStore
 
     /// <summary>After secrets left the entries: a store that keeps freed pages or a log on disk rewrites them (SQLite).</summary>
     protected virtual Task AfterSecretsMoved(CancellationToken ct) => Task.CompletedTask;
+
 }
