@@ -70,7 +70,7 @@ public sealed class LeaderboardServer : IAsyncDisposable, IDisposable
             var connections = ConnectionLimits.Fit(settings, notices.Add);
             builder.WebHost.ConfigureKestrel(k => { k.AddServerHeader = false; connections.ApplyTo(k); });
             connections.Install(builder.Services);
-            if (certificate != null) builder.WebHost.ConfigureKestrel(k => k.ConfigureHttpsDefaults(h => h.ServerCertificate = certificate));
+            if (certificate != null) builder.WebHost.UseKestrelHttpsConfiguration().ConfigureKestrel(k => k.ConfigureHttpsDefaults(h => h.ServerCertificate = certificate));
             if (settings.RatePerSecond > 0) builder.Services.AddRateLimiter(o => ConfigureLimits(o, settings));
 
             var app = builder.Build();

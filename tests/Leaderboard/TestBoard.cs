@@ -54,6 +54,14 @@ public sealed class TestBoard : IAsyncDisposable
         return StartWith(settings, folder);
     }
 
+    /// <summary>A board whose settings the test sets (storage and folder included), with the test operator key.</summary>
+    public static Task<TestBoard> StartOn(Action<LeaderboardSettings> adjust)
+    {
+        var settings = new LeaderboardSettings { Urls = "http://127.0.0.1:0", RatePerSecond = 0, ConsoleLog = false, OperatorKey = Operator };
+        adjust(settings);
+        return StartWith(settings, null);
+    }
+
     static async Task<TestBoard> StartWith(LeaderboardSettings settings, TempFolder? folder)
     {
         var server = await LeaderboardServer.StartAsync(settings);
