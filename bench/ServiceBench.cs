@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Npgsql;
 using Trilane.Leaderboard;
+using Trilane.Leaderboard.Accounts;
+using Trilane.Leaderboard.Names;
 using Trilane.Leaderboard.Storage;
 
 namespace Trilane.Bench;
@@ -112,8 +114,17 @@ public static class ServiceBench
             var clock = Stopwatch.StartNew();
             var rng = new Random(size);
             var seed = new SeedEntry[size];
-            for (int i = 0; i < size; i++) seed[i] = new SeedEntry($"player{i:D7}", rng.Next(0, 2_000_000), 0, "pbkdf2-sha512$210000$c2FsdHNhbHRzYWx0c2FsdA==$aGFzaGhhc2hoYXNoaGFzaA==");
+            for (int i = 0; i < size; i++) seed[i] = new SeedEntry($"player{i:D7}", rng.Next(0, 2_000_000), 0);
             await server.Store.SeedAsync(seed);
+            // The writers' accounts, one per client, each with its session: a write raises its own entry.
+            string hash = PasswordHash.Create("bench");
+            var writers = new string[workers];
+            for (int w = 0; w < workers; w++)
+            {
+                writers[w] = SessionToken.New();
+                await server.Store.CreateAccountAsync($"writer{w}", Icu.Skeleton($"writer{w}"), hash,
+                    new NewSession(SessionToken.Hash(writers[w]), DateTimeOffset.UtcNow.AddDays(1).ToUnixTimeSeconds()));
+            }
             Console.WriteLine($"{backend} {size:N0}: seeded in {clock.Elapsed.TotalSeconds:F1} s");
             var middle = (await server.Store.ReadRangeAsync(size / 2, 1))[0];
 
@@ -123,28 +134,31 @@ public static class ServiceBench
             string range = $"{b}/lb/{settings.PublicCode}/pipe/{size / 2}/10";
             string top = $"{b}/lb/{settings.PublicCode}/pipe/0/10";
             int written = 0;
-            var (check, body) = await Once(http, read);
+            var (check, body) = await Once(http, Get(read));
             if (!check || !body.EndsWith("|" + (size / 2))) throw new InvalidOperationException($"the middle entry reads back as \"{body}\"");
 
             // The four kinds take turns, so a busy moment of the machine weighs on all of them alike.
-            var kinds = new (string name, Func<string> url)[]
+            var kinds = new (string name, Func<HttpRequestMessage> request)[]
             {
-                ("trivial", () => $"{b}/health"),
-                ("read-one", () => read),
-                ("range", () => range),
-                ("first page", () => top),
+                ("trivial", () => Get($"{b}/health")),
+                ("read-one", () => Get(read)),
+                ("range", () => Get(range)),
+                ("first page", () => Get(top)),
                 ("write", () =>
                 {
+                    // Every write raises its writer's score, so each one is a real change.
                     int n = Interlocked.Increment(ref written);
-                    return $"{b}/lb/{settings.PrivateCode}/add/writer{n}/{(n * 7919L) % 2_000_000}/0/pw";
+                    var post = new HttpRequestMessage(HttpMethod.Post, $"{b}/lb/{settings.PrivateCode}/add/writer{n % workers}/{n}");
+                    post.Headers.TryAddWithoutValidation("Authorization", "Bearer " + writers[n % workers]);
+                    return post;
                 }),
             };
-            foreach (var k in kinds) await Loop(http, k.url, 0.3, workers); // warm-up
+            foreach (var k in kinds) await Loop(http, k.request, 0.3, workers); // warm-up
             var counts = new long[kinds.Length];
             const int rounds = 4;
             for (int round = 0; round < rounds; round++)
                 for (int k = 0; k < kinds.Length; k++)
-                    counts[k] += await Loop(http, kinds[k].url, seconds / rounds, workers);
+                    counts[k] += await Loop(http, kinds[k].request, seconds / rounds, workers);
             double trivial = counts[0] / seconds, readOne = counts[1] / seconds, rangeRate = counts[2] / seconds, topRate = counts[3] / seconds, write = counts[4] / seconds;
             Console.WriteLine($"{backend} {size:N0}: trivial {trivial:N0}/s, read-one {readOne:N0}/s, range {rangeRate:N0}/s, first page {topRate:N0}/s, write {write:N0}/s");
             return new Result(backend, size, trivial, readOne, rangeRate, write, topRate);
@@ -171,14 +185,17 @@ public static class ServiceBench
         await cmd.ExecuteNonQueryAsync();
     }
 
-    static async Task<(bool ok, string body)> Once(HttpClient http, string url)
+    static HttpRequestMessage Get(string url) => new(HttpMethod.Get, url);
+
+    static async Task<(bool ok, string body)> Once(HttpClient http, HttpRequestMessage request)
     {
-        using var r = await http.GetAsync(url);
-        return (r.IsSuccessStatusCode, await r.Content.ReadAsStringAsync());
+        using (request)
+        using (var r = await http.SendAsync(request))
+            return (r.IsSuccessStatusCode, await r.Content.ReadAsStringAsync());
     }
 
     /// <summary>Successful requests of <paramref name="workers"/> clients in the given time.</summary>
-    static async Task<long> Loop(HttpClient http, Func<string> url, double seconds, int workers)
+    static async Task<long> Loop(HttpClient http, Func<HttpRequestMessage> make, double seconds, int workers)
     {
         long done = 0;
         var until = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
@@ -186,8 +203,9 @@ public static class ServiceBench
         {
             while (Stopwatch.GetTimestamp() < until)
             {
-                using var r = await http.GetAsync(url(), HttpCompletionOption.ResponseContentRead);
-                if (!r.IsSuccessStatusCode) throw new InvalidOperationException($"{url()} answered {(int)r.StatusCode}");
+                using var request = make();
+                using var r = await http.SendAsync(request, HttpCompletionOption.ResponseContentRead);
+                if (!r.IsSuccessStatusCode) throw new InvalidOperationException($"{request.RequestUri} answered {(int)r.StatusCode}");
                 Interlocked.Increment(ref done);
             }
         })));

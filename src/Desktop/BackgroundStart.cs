@@ -58,7 +58,7 @@ public sealed class BackgroundStart : IDisposable
             // The leaderboard needs neither the store nor the window, and the first picture does
             // not need it: its address is chosen now, and the service, heavy to start, starts
             // once that picture is out.
-            board = Task.Run(() => EmbeddedLeaderboard.Start(options.Leaderboard, dataDir, log, firstPicture));
+            board = Task.Run(() => EmbeddedLeaderboard.Start(options.Leaderboard, dataDir, log, firstPicture, options.MaintenanceConsole));
             // The session's values, stored by a writer thread of their own: no frame waits on the disk.
             var opened = store = new PreferenceStore(SqlitePreferences.Open(dataDir, log), log);
             CoinWallet.Repair(opened, log);

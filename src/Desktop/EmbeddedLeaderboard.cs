@@ -8,7 +8,9 @@ namespace Trilane.Desktop;
 /// <summary>
 /// The leaderboard the game plays against: the one named by --leaderboard, or else a service of
 /// our own on 127.0.0.1 (a free port) with its SQLite board in the data folder, so a fresh
-/// install plays fully offline. The embedded service gets the game's own codes, so they match.
+/// install plays fully offline. The embedded service gets the game's own codes, so they match,
+/// and an operator key of its own in the data folder (operator.key), which the maintenance
+/// console on this board reads; for another board the console takes TRILANE_LB_OPERATORKEY.
 /// </summary>
 public sealed class EmbeddedLeaderboard : IDisposable
 {
@@ -29,8 +31,8 @@ public sealed class EmbeddedLeaderboard : IDisposable
     /// <summary>The embedded service's address, or null when another board is used.</summary>
     public string? EmbeddedAddress { get; }
 
-    public static EmbeddedLeaderboard Start(string? leaderboardUrl, string dataDir, GameLog log, Task? serveAfter = null)
-        => Start(leaderboardUrl, dataDir, log, Environment.GetEnvironmentVariable, serveAfter);
+    public static EmbeddedLeaderboard Start(string? leaderboardUrl, string dataDir, GameLog log, Task? serveAfter = null, bool console = false)
+        => Start(leaderboardUrl, dataDir, log, Environment.GetEnvironmentVariable, serveAfter, console);
 
     /// <summary>
     /// A board with codes of its own is reached by setting them as the service takes them,
@@ -41,7 +43,9 @@ public sealed class EmbeddedLeaderboard : IDisposable
     /// </summary>
     /// <param name="serveAfter">The service itself starts once this completes (at once without it): its start is
     /// heavy, and the game's first picture need not share the processor with it.</param>
-    public static EmbeddedLeaderboard Start(string? leaderboardUrl, string dataDir, GameLog log, Func<string, string?> env, Task? serveAfter = null)
+    /// <param name="console">The maintenance console runs: it is given the board's operator key.</param>
+    public static EmbeddedLeaderboard Start(string? leaderboardUrl, string dataDir, GameLog log, Func<string, string?> env, Task? serveAfter = null,
+        bool console = false)
     {
         var online = OnlineSettings.Default;
         if (env("TRILANE_LB_PRIVATECODE") is { Length: > 0 } privateCode) online = online with { PrivateCode = privateCode };
@@ -49,6 +53,10 @@ public sealed class EmbeddedLeaderboard : IDisposable
         if (leaderboardUrl != null)
         {
             log.Write("leaderboard: using " + UrlPolicy.ForLog(leaderboardUrl));
+            if (Uri.TryCreate(leaderboardUrl, UriKind.Absolute, out var remote) && !HttpWebClient.SafeForSecrets(remote))
+                log.Write($"leaderboard: {remote.Scheme}://{remote.Authority} is not https: the game reads its board but sends it no password or session token; "
+                    + "ask whoever runs it for its https:// address");
+            if (console) online = online with { OperatorKey = env("TRILANE_LB_OPERATORKEY") ?? "" };
             return new EmbeddedLeaderboard(new GameSetup { Online = online.At(leaderboardUrl) }, null, Task.FromResult<LeaderboardServer?>(null), log);
         }
         int port;
@@ -64,6 +72,15 @@ public sealed class EmbeddedLeaderboard : IDisposable
         settings.Urls = address;
         settings.PrivateCode = online.PrivateCode;
         settings.PublicCode = online.PublicCode;
+        if (console)
+        {
+            // Made now if this board has none yet: the console needs it before the service starts.
+            try { online = online with { OperatorKey = Trilane.Leaderboard.Accounts.OperatorKey.LoadOrCreate(settings.OperatorKeyFile) }; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                log.Write("leaderboard: the board's operator key cannot be read (" + e.Message + "); the console's gift, delete and backup will be refused");
+            }
+        }
         var starting = Task.Run(async () =>
         {
             try

@@ -16,8 +16,9 @@ public sealed partial class Ui
         Time.targetFrameRate = 60;
         Settings.Changed += OnSettingChanged;
         if (!Settings.HadLanguage) Engine.LoadScene(LanguageScene);
-        else if (Prefs.GetString(PrefKeys.PlayerRegistred).Length == 0)
+        else if (Prefs.GetString(PrefKeys.PlayerRegistred).Length == 0 || Prefs.GetString(PrefKeys.Password).Length == 0)
         {
+            // No account, or one whose session the board ended (the account screen then asks for a log-in).
             // A player who chose to play without an account for now is not sent back at every menu.
             if (!Engine.Session.ContainsKey(Trilane.Game.Online.Register.AccountLaterKey)) Engine.LoadScene(AccountIndex);
         }

@@ -8,13 +8,11 @@ namespace Trilane.Game.Menu;
 // The menu's sync of the stored record with the player's board entry.
 public sealed partial class Ui
 {
-    // Two reads at most: an upload writes seconds 0 and a score not below the record, so the
-    // read after it finds neither a gift nor a lower score; a service that keeps answering
-    // otherwise cannot make the sync upload (or pay a gift) round after round.
+    // Two reads at most: the read after an upload or a claim finds the record there and no
+    // gift, so a service that keeps answering otherwise cannot make the sync go round and round.
     const int SyncReads = 2;
     int syncReads;
-    // A gift read from the entry, handed out once the upload that clears it is stored, so a sync
-    // cut short (the menu left, the service gone) can never pay the same gift twice.
+    // The gift the entry showed, taken (and credited) by the sync's next step.
     int giftOnUpload;
     bool secretRead;
 
@@ -22,16 +20,19 @@ public sealed partial class Ui
 
     /// <summary>
     /// Reads the player's entry (again after a failure in transit, at a growing pause; a refusal
-    /// ends the sync), then reconciles it. Without an account (no name or no secret) nothing is sent.
+    /// ends the sync), then reconciles it. Without an account nothing is sent; a device of an
+    /// earlier build first turns its stored credential into a session.
     /// </summary>
     IEnumerator DownloadScore()
     {
         if (_Player.Length == 0) yield break;
         if (!secretRead)
         {
-            // The account's secret as the entry holds it; an older build's plain one is hashed now.
-            foreach (var f in StoredPassword.ReadForAccount(Engine, Online, _Player, v => passcode = v)) yield return f;
+            foreach (var f in StoredCredential.Session(Engine, Online, _Player, v => passcode = v)) yield return f;
             secretRead = true;
+            // A gift taken while the menu was last left, before its coins were credited.
+            if (passcode.Length > 0 && GiftClaim.Pending(Prefs))
+                foreach (var f in GiftClaim.Take(Engine, Online, passcode, ShowGift)) yield return f;
         }
         if (passcode.Length == 0 || syncReads >= SyncReads) yield break;
         syncReads++;
@@ -44,8 +45,8 @@ public sealed partial class Ui
 
     /// <summary>
     /// Meets the entry and the stored record: the service's score is stored when not below the
-    /// record, what the service lacks is uploaded, and a gift goes to the wallet with the upload
-    /// that clears it. An answer that is empty, short or not numeric changes nothing.
+    /// record, what the service lacks is uploaded, and a gift is taken and goes to the wallet.
+    /// An answer that is empty, short or not numeric changes nothing.
     /// </summary>
     public void Format(string _text)
     {
@@ -57,26 +58,39 @@ public sealed partial class Ui
             Log("RecordSyncro");
         }
         giftOnUpload = plan.Gift;
-        if (plan.Upload is int score) StartCoroutine(nameof(UploadScore), score);
+        if (plan.Upload != null || plan.Gift != 0) StartCoroutine(nameof(UploadScore), plan.Upload ?? -1);
     }
 
     /// <summary>
-    /// Uploads a score with seconds 0 (again after a failure in transit, at a growing pause; a
-    /// refusal ends the sync and pays nothing), then reads the entry once more.
+    /// Takes the gift the entry showed and uploads a score the service lacks (-1: none), each
+    /// again after a failure in transit at a growing pause; a refusal ends the sync. Then the
+    /// entry is read once more.
     /// </summary>
     IEnumerator UploadScore(int Point)
     {
         if (_Player.Length == 0 || passcode.Length == 0) yield break;
-        WebRequest? up = null;
-        foreach (var f in RetryingRequest.Send(Engine, RecordSync.UploadRequest(Online, _Player, Point, passcode), "sync upload", r => up = r)) yield return f;
-        if (up == null || up.error.Length > 0) yield break;
         if (giftOnUpload != 0)
         {
-            int gift = giftOnUpload;
             giftOnUpload = 0;
-            AddCoin(gift);
-            WinPanel(gift);
+            foreach (var f in GiftClaim.Take(Engine, Online, passcode, ShowGift)) yield return f;
         }
+        if (Point >= 0)
+        {
+            WebRequest? up = null;
+            foreach (var f in RetryingRequest.Send(Engine, OnlineRequests.Score(Online, _Player, Point, passcode), "sync upload", r => up = r)) yield return f;
+            if (up == null || up.error.Length > 0)
+            {
+                if (up != null && StoredCredential.Ended(up)) StoredCredential.Forget(Engine, "the board no longer knows this device's session");
+                yield break;
+            }
+        }
+        if (StoredCredential.Token(Prefs).Length == 0) yield break;
         StartCoroutine(nameof(DownloadScore));
+    }
+
+    // The coins the service answered, which may be more than the read showed (a gift given since).
+    void ShowGift(int coins)
+    {
+        if (coins != 0) WinPanel(coins);
     }
 }

@@ -7,9 +7,10 @@ namespace Trilane.Game.Online;
 /// <summary>
 /// The leaderboard maintenance console: look an entry up by name or by position and show its
 /// six fields, put a coin gift in a player's entry (the seconds field, which the player's next
-/// menu sync credits), and save the whole board to a text file. Every outcome, a failure
-/// included, is one line in <see cref="Tx_Status"/>; nothing the operator types or the service
-/// answers can throw.
+/// menu sync credits), delete an entry, and save the whole board to a text file. The gift, the
+/// delete and the backup need the board's operator key (<see cref="OperatorKey"/>), which the
+/// game's data never holds. Every outcome, a failure included, is one line in
+/// <see cref="Tx_Status"/>; nothing the operator types or the service answers can throw.
 /// </summary>
 public sealed class Manage : Behaviour
 {
@@ -25,6 +26,8 @@ public sealed class Manage : Behaviour
     public string PrivateCode = "";
     public string PublicCode = "";
     public string WebUrl = "";
+    /// <summary>The board's operator key: the setting of the board this console runs (empty: none given).</summary>
+    public string OperatorKey = "";
     /// <summary>The folder offered for backups.</summary>
     public string path = "";
     /// <summary>The folder as currently typed.</summary>
@@ -44,8 +47,18 @@ public sealed class Manage : Behaviour
     public Label? Tx_Status;
 
     Coroutine? backingUp;
+    // The entry a first press of delete named; a second press on the same name deletes it.
+    string deleteAsked = "";
 
-    OnlineSettings Online => new(WebUrl, PrivateCode, PublicCode);
+    OnlineSettings Online => new(WebUrl, PrivateCode, PublicCode) { OperatorKey = OperatorKey };
+
+    /// <summary>Whether the operator key is there; if not, the status says how to give it.</summary>
+    bool HasKey(string what)
+    {
+        if (OperatorKey.Length > 0) return true;
+        Status(what + " needs the board's operator key: start the console with TRILANE_LB_OPERATORKEY set to the board's OperatorKey.");
+        return false;
+    }
 
     static InputField? Field(GameObject? o) => o?.GetComponent<InputField>();
     // A name is taken exactly as typed (spaces belong to it); a number or a file name is trimmed.
@@ -79,12 +92,14 @@ public sealed class Manage : Behaviour
 
     public void GetByUSername()
     {
+        deleteAsked = "";
         Password?.SetActive(false);
         StartCoroutine(nameof(DownloadScore));
     }
 
     public void GetByPOsition()
     {
+        deleteAsked = "";
         StartCoroutine(nameof(DownloadScoreFromPosition));
         Password?.SetActive(false);
     }
@@ -139,8 +154,8 @@ public sealed class Manage : Behaviour
         // A range read counts indexes from its own first line: added to where the range starts,
         // a look-up by position shows the position asked for, not always 1.
         Show(Posizione, Number(first + entry.Index + 1));
-        // The text holds the account's secret: shown in a form that gives none away.
-        Show(ppassword, EntryTextView.Shown(entry.Text));
+        // Earlier builds kept the account's secret there; the service answers it empty now.
+        Show(ppassword, entry.Text.Length == 0 ? "(empty: the board keeps accounts apart from entries)" : "(not shown)");
         Show(regaloMonete, Number(entry.Seconds));
         Show(Record, Number(entry.Score));
         Show(Username, entry.Name);
@@ -160,7 +175,11 @@ public sealed class Manage : Behaviour
 
     // ------------------------------------------------------------------ gifts
 
-    public void Set() => StartCoroutine(nameof(DownloadHisScore));
+    public void Set()
+    {
+        deleteAsked = "";
+        StartCoroutine(nameof(DownloadHisScore));
+    }
 
     /// <summary>Kept for the console's controls: it does nothing.</summary>
     public void AdvanceSet() { }
@@ -174,7 +193,7 @@ public sealed class Manage : Behaviour
             Status("Type the user name that receives the gift.");
             yield break;
         }
-        if (!TryCoins(out _)) yield break;
+        if (!TryCoins(out _) || !HasKey("A gift")) yield break;
         Status("Reading the entry of \"" + name + "\"…");
         var req = Engine.Web.Get(OnlineRequests.Get(Online, name));
         yield return req;
@@ -196,7 +215,7 @@ public sealed class Manage : Behaviour
         return false;
     }
 
-    /// <summary>Writes the gift into the entry it read, keeping its score and its text as they are.</summary>
+    /// <summary>Writes the gift into the entry it read; the service keeps its score and its account.</summary>
     public void Format2(string _text)
     {
         if (!EntryLine.TryFirst(_text, out var entry))
@@ -210,17 +229,20 @@ public sealed class Manage : Behaviour
 
     public IEnumerator Upload(string record, string password, string username, string coin) => Upload(record, password, username, coin, null);
 
+    /// <summary>
+    /// The gift: one request the service carries out in one step, so it never crosses a score
+    /// written meanwhile, and a gift the player's game takes at the same moment is either taken
+    /// whole before it or left whole after it.
+    /// </summary>
     IEnumerator Upload(string record, string password, string username, string coin, int? before)
     {
-        if (!int.TryParse(record, NumberStyles.None, CultureInfo.InvariantCulture, out int score)
-            || !int.TryParse(coin, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seconds))
+        if (!int.TryParse(coin, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seconds))
         {
-            Status("The score and the gift must be whole numbers; no gift was written.");
+            Status("The gift must be a whole number; no gift was written.");
             yield break;
         }
-        // Escaped like every other request: the service unescapes them, so the entry's name and
-        // text arrive exactly as they were read and the write lands on that entry alone.
-        var req = Engine.Web.Get(OnlineRequests.Add(Online, username, score, seconds, password));
+        if (!HasKey("A gift")) yield break;
+        var req = Engine.Web.Send(OnlineRequests.Gift(Online, username, seconds));
         yield return req;
         if (Field(UserObj) is { } user) user.text = "";
         if (req.error.Length > 0)
@@ -229,36 +251,47 @@ public sealed class Manage : Behaviour
             Status("The gift for \"" + username + "\" was not written: " + Reason(req));
             yield break;
         }
-        // The service keeps a higher score it received meanwhile (a run just ended) and then takes
-        // no gift either, yet answers OK: the entry itself says whether the gift is there.
-        var check = Engine.Web.Get(OnlineRequests.Get(Online, username));
-        yield return check;
-        if (check.error.Length > 0 || !EntryLine.TryFirst(check.text, out var after))
-        {
-            Status("The gift for \"" + username + "\" was sent, but the entry could not be read back to confirm it.");
-            yield break;
-        }
-        if (after.Seconds != seconds)
-        {
-            // Only a changed score means the service refused the gift. With the score unchanged the
-            // gift was written, and the player's game has most likely collected it since: giving it
-            // again would pay twice.
-            if (after.Score != score)
-                Status("The entry of \"" + username + "\" changed meanwhile (score " + Number(after.Score) + ", gift " + Number(after.Seconds)
-                    + "); the gift was not written. Give it again.");
-            else
-                Status("The gift for \"" + username + "\" was written, but the entry now holds a gift of " + Number(after.Seconds)
-                    + ": the player's game has probably collected it already. Look the entry up before giving again.");
-            yield break;
-        }
         Status("\"" + username + "\" now has a gift of " + coin + " coins"
             + (before is int was && was != 0 ? " (it was " + Number(was) + ")" : "") + ", credited at the player's next start.");
+    }
+
+    // ------------------------------------------------------------------ delete
+
+    /// <summary>Deletes the entry named in the gift's user name field, after a second press asks for it again.</summary>
+    public void Delete()
+    {
+        string name = NameOf(GiocatoreSet);
+        if (name.Length == 0)
+        {
+            Status("Type the user name of the entry to delete.");
+            return;
+        }
+        if (!HasKey("A delete")) return;
+        if (deleteAsked != name)
+        {
+            deleteAsked = name;
+            Status("Press Delete again to delete \"" + name + "\" with its score, gift and account; it cannot be undone.");
+            return;
+        }
+        deleteAsked = "";
+        StartCoroutine(Remove(name));
+    }
+
+    IEnumerator Remove(string name)
+    {
+        Status("Deleting \"" + name + "\"…");
+        var req = Engine.Web.Send(OnlineRequests.Remove(Online, name));
+        yield return req;
+        if (Failed(req, "The delete")) yield break;
+        Log("entry deleted");
+        Status("\"" + name + "\" was deleted with its score, gift and account.");
     }
 
     // ------------------------------------------------------------------ backup
 
     public void BackUp()
     {
+        if (!HasKey("A backup")) return;
         // One backup at a time: a second click would only read the whole board twice.
         if (backingUp is { IsFinished: false })
         {

@@ -4,13 +4,19 @@ using System.Text.Json;
 namespace Trilane.Game.Online;
 
 /// <summary>
-/// Where the leaderboard service is and the two codes it expects: <see cref="WebUrl"/> ends in
-/// "/lb/", <see cref="PrivateCode"/> is the write code, <see cref="PublicCode"/> the read code.
-/// The defaults come from the data file online.json; the desktop swaps in the address of the
-/// service it runs or the one named on its command line.
+/// Where the leaderboard service is and the two codes in its addresses: <see cref="WebUrl"/>
+/// ends in "/lb/", <see cref="PrivateCode"/> names the board's writes, <see cref="PublicCode"/>
+/// its reads. Every copy of the game holds them, so they allow nothing by themselves. The
+/// defaults come from the data file online.json; the desktop swaps in the address of the
+/// service it runs or the one named on its command line. <see cref="OperatorKey"/> is never in
+/// the game's data: the desktop sets it for the maintenance console only, from the operator's
+/// setting or the game's own board's key file.
 /// </summary>
 public sealed record OnlineSettings(string WebUrl, string PrivateCode, string PublicCode)
 {
+    [System.Text.Json.Serialization.JsonIgnore]
+    public string OperatorKey { get; init; } = "";
+
     static readonly Lazy<OnlineSettings> fromFile = new(Load);
 
     public static OnlineSettings Default => fromFile.Value;

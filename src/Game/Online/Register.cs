@@ -6,8 +6,9 @@ namespace Trilane.Game.Online;
 
 /// <summary>
 /// The account screen: create an account, log in to one, or change the stored account's name.
-/// An account is a board entry whose text field holds the account's hash string; the typed
-/// password is hashed off the main thread and never stored, sent or shown.
+/// The service keeps the accounts: the typed password goes to it in a request's form (only over
+/// HTTPS or to this machine) and is checked there; the device keeps the session token it answers,
+/// never the password.
 /// </summary>
 public sealed class Register : Behaviour
 {
@@ -41,6 +42,11 @@ public sealed class Register : Behaviour
     public string[] ErrorPlayerDoesNottExist = { "", "" };
     public string[] ErrorEmptyFields = { "", "" };
     public string[] ErrorPasswordNumbers = { "", "" };
+    /// <summary>The service refused the name's form (a space at an end, an invisible character).</summary>
+    public string[] ErrorUsernameNotAllowed = { "", "" };
+    /// <summary>The board is reached over plain http beyond this machine: the password was not sent.</summary>
+    public string[] ErrorInsecureBoard = { "", "" };
+    public string[] ErrorTooManyAttempts = { "", "" };
     public int Language;
     public bool Can;
     public string _OldPlayer = "";
@@ -50,7 +56,7 @@ public sealed class Register : Behaviour
     public string UsernameString = "";
     /// <summary>The password typed for the current attempt; cleared when the attempt ends.</summary>
     public string PasswordString = "";
-    /// <summary>The stored account's hash string (change mode).</summary>
+    /// <summary>The stored account's credential (change mode): its session token.</summary>
     public string Passcode = "";
     public Label? errorTxt;
     public Label? Completed;
@@ -61,19 +67,13 @@ public sealed class Register : Behaviour
     public Label? Tx_Login;
     /// <summary>Shown in create mode: play on without an account for this session.</summary>
     public GameObject? Bt_Later;
+    /// <summary>Shown while an account is stored: back to the menu without changing anything.</summary>
+    public GameObject? Bt_Back;
+    /// <summary>The continue control after success; it takes the keyboard focus then.</summary>
+    public Button? Bt_GoHome;
 
     /// <summary>Set for the session once a new player chose to play without an account for now.</summary>
     public const string AccountLaterKey = "account later";
-
-    // The hash string the attempt writes: new for a created account, the stored one for a change.
-    string secret = "";
-    Task<string>? newSecret;
-    // The old entry's own text: the service deletes an entry only for a caller who sends it.
-    string oldEntryText = "";
-    // The old entry's seconds: a gift waiting there moves to the new name with the score.
-    int oldEntrySeconds;
-    // Hashing an older build's plain secret; a change waits for it, so it never writes the plain one.
-    Coroutine? readingPasscode;
 
     OnlineSettings Online => new(WebUrl, PrivateCode, PublicCode);
 
@@ -85,6 +85,8 @@ public sealed class Register : Behaviour
 
     string T(string[] text) => TextPick.Of(text, Language);
     static void Show(Label? l, string text) { if (l != null) l.text = text; }
+    static InputField? Field(GameObject? box) => box?.GetComponent<InputField>();
+    bool HasAccount => Prefs.GetString(PrefKeys.PlayerRegistred).Length > 0;
 
     protected override void Start()
     {
@@ -92,26 +94,27 @@ public sealed class Register : Behaviour
         Show(DownBox, T(Modifica));
         Show(Tx_Login, T(Accedi));
         Show(Tx_Password, T(InsertPassword));
-        if (Prefs.GetString(PrefKeys.PlayerRegistred).Length == 0)
+        if (!HasAccount)
         {
             SetMode(create: true);
             Show(Completed, T(CreaUnAccount));
             Show(DownBox, T(Registrati));
             hasToshowtheTutorial = true;
         }
+        else if (Prefs.GetString(PrefKeys.Password).Length == 0)
+        {
+            // The board ended this device's session: the player logs in again, the name already there.
+            Bt_Login();
+            if (Field(Username) is InputField name) name.text = Prefs.GetString(PrefKeys.PlayerRegistred);
+            FocusOn(BoxPassword);
+        }
         else
         {
             SetMode(change: true);
+            Passcode = Prefs.GetString(PrefKeys.Password);
             Show(Completed, T(ModificaUsername));
             Show(Tx_Username, T(InsertNewUsername));
-            // An older build's plain secret is hashed here, on its first read.
-            readingPasscode = StartCoroutine(ReadPasscode());
         }
-    }
-
-    IEnumerator ReadPasscode()
-    {
-        foreach (var f in StoredPassword.Read(Prefs, v => Passcode = v)) yield return f;
     }
 
     void SetMode(bool create = false, bool change = false, bool login = false)
@@ -120,6 +123,12 @@ public sealed class Register : Behaviour
         WantToChange = change;
         WantToLogIn = login;
         Bt_Later?.SetActive(create);
+        Bt_Back?.SetActive(!create && HasAccount);
+    }
+
+    void FocusOn(GameObject? field)
+    {
+        if (Engine.Ui.Navigation.Enabled && Field(field) is InputField f) Engine.Ui.Navigation.FocusOn(f);
     }
 
     /// <summary>
@@ -134,9 +143,24 @@ public sealed class Register : Behaviour
         Engine.LoadScene(MenuBuildIndex);
     }
 
+    /// <summary>Back to the menu, the stored account as it was.</summary>
+    public void Back()
+    {
+        if (!CanTouch || CanGoHome || !HasAccount) return;
+        Leave();
+    }
+
+    // A device without a session is not sent back here by the menu for the rest of the session.
+    void Leave()
+    {
+        if (StoredCredential.Token(Prefs).Length == 0 && !StoredCredential.IsEarlierHash(Prefs.GetString(PrefKeys.Password)))
+            Engine.Session[AccountLaterKey] = true;
+        Engine.LoadScene(MenuBuildIndex);
+    }
+
     protected override void Update()
     {
-        if ((WantToChange || WantToLogIn) && CanTouch && Input.EscapeDown) Engine.LoadScene(MenuBuildIndex);
+        if ((WantToChange || WantToLogIn) && CanTouch && Input.EscapeDown) Leave();
         else if (WantToCreate && CanTouch && Input.EscapeDown) Later();
         // On a keyboard, Enter confirms the form as the confirm button does; on a focused button
         // Enter is that button's press, which the focus has already made.
@@ -147,7 +171,7 @@ public sealed class Register : Behaviour
     {
         if (!CanTouch) return;
         anim?.SetTrigger("Man");
-        if (Prefs.GetString(PrefKeys.PlayerRegistred).Length == 0)
+        if (!HasAccount)
         {
             SetMode(create: true);
             Show(Completed, T(CreaUnAccount));
@@ -158,6 +182,8 @@ public sealed class Register : Behaviour
             Show(Completed, T(ModificaUsername));
             Show(Tx_Username, T(InsertNewUsername));
         }
+        // Typing goes on into the form, not into the tab just clicked.
+        FocusOn(Username);
     }
 
     public void Bt_Login()
@@ -167,6 +193,7 @@ public sealed class Register : Behaviour
         SetMode(login: true);
         Show(Completed, T(Accedi));
         Show(Tx_Username, T(InsertUsername));
+        FocusOn(Username);
     }
 
     public void ButtonGo()
@@ -176,7 +203,7 @@ public sealed class Register : Behaviour
         PasswordString = Field(BoxPassword)?.text ?? "";
         if (UsernameString.Length == 0 || PasswordString.Length == 0)
         {
-            RegistrationFailed(T(ErrorEmptyFields));
+            RegistrationFailed(T(ErrorEmptyFields), nameAtFault: UsernameString.Length == 0);
             return;
         }
         if (WantToCreate)
@@ -190,192 +217,102 @@ public sealed class Register : Behaviour
         }
         Can = true;
         CanTouch = false;
-        StartCoroutine(Attempt());
-    }
-
-    static InputField? Field(GameObject? box) => box?.GetComponent<InputField>();
-
-    /// <summary>The hashing half of confirm, off the main thread, then the name check.</summary>
-    IEnumerator Attempt()
-    {
-        string typed = PasswordString;
-        if (WantToCreate)
-        {
-            // Hashed while the name is checked.
-            newSecret = OffThread.Run(() => PasswordHash.Create(typed));
-        }
-        else if (WantToChange)
-        {
-            while (readingPasscode is { IsFinished: false }) yield return null;
-            string stored = Passcode;
-            var match = OffThread.Run(() => PasswordHash.Verify(typed, stored));
-            foreach (var f in OffThread.Until(match)) yield return f;
-            if (!match.Result)
-            {
-                RegistrationFailed(T(ErrorPasswordDoesntMatch));
-                yield break;
-            }
-        }
         StartCoroutine(Check(UsernameString));
     }
 
-    /// <summary>Whether the name has an entry. A failed read is an error in every mode, never a free name.</summary>
+    /// <summary>
+    /// The attempt on the service. Log-in: the name and password are checked there. Create: the
+    /// account is made there. Change: the stored account's name and the typed password are
+    /// checked there first (a log-in), then the entry is renamed.
+    /// </summary>
     public IEnumerator Check(string _Player)
-    {
-        var req = Engine.Web.Get(OnlineRequests.Get(Online, _Player));
-        yield return req;
-        if (req.error.Length > 0)
-        {
-            Log("name check failed: " + req.error);
-            RegistrationFailed(T(ErrorDuringTheRegistration));
-            yield break;
-        }
-        if (WantToLogIn)
-        {
-            if (req.text.Length == 0) RegistrationFailed(T(ErrorPlayerDoesNottExist));
-            else StartCoroutine(Format(req.text));
-            yield break;
-        }
-        if (req.text.Length == 0)
-        {
-            Log("ErrorPlayerDoesNottExist");
-            StartCoroutine(RegisterPlayer(_Player, 0));
-        }
-        else RegistrationFailed(T(ErrorUsernameAlreadyTaken));
-    }
-
-    /// <summary>Log-in: the typed password against the entry's hash string, then the entry's score becomes the record.</summary>
-    IEnumerator Format(string _text)
-    {
-        if (!EntryLine.TryFirst(_text, out var entry))
-        {
-            RegistrationFailed(T(ErrorDuringTheRegistration));
-            yield break;
-        }
-        string typed = PasswordString, stored = entry.Text;
-        var match = OffThread.Run(() => PasswordHash.Verify(typed, stored));
-        foreach (var f in OffThread.Until(match)) yield return f;
-        if (!match.Result)
-        {
-            RegistrationFailed(T(ErrorPasswordDoesntMatch));
-            yield break;
-        }
-        // An entry of an older build holds the plain password: it moves to a hash string. The
-        // plain one is kept until the entry is moved, so a move cut short here is finished by
-        // the next read of the secret (the menu's sync, a run's upload).
-        bool plain = !PasswordHash.IsHash(stored);
-        string hash = stored;
-        if (plain)
-        {
-            var job = OffThread.Run(() => PasswordHash.Create(stored));
-            foreach (var f in OffThread.Until(job)) yield return f;
-            hash = job.Result;
-        }
-        Prefs.SetInt(PrefKeys.Record, entry.Score);
-        if (plain) StoredPassword.KeepUntilMoved(Prefs, stored, hash);
-        else
-        {
-            Prefs.SetString(PrefKeys.Password, hash);
-            StoredPassword.Forget(Prefs);
-        }
-        Prefs.SetString(PrefKeys.PlayerRegistred, UsernameString);
-        if (plain)
-            foreach (var f in StoredPassword.ReadForAccount(Engine, Online, UsernameString, _ => { })) yield return f;
-        RegistrationCompleted(T(Continua));
-    }
-
-    /// <summary>Writes the new entry; the service refuses it if another account took the name meanwhile.</summary>
-    public IEnumerator RegisterPlayer(string Player, int Score)
     {
         if (WantToCreate)
         {
-            if (newSecret == null) newSecret = OffThread.Run(() => PasswordHash.Create(PasswordString));
-            foreach (var f in OffThread.Until(newSecret)) yield return f;
-            secret = newSecret.Result;
+            StartCoroutine(RegisterPlayer(_Player, 0));
+            yield break;
         }
-        else secret = Passcode;
-
-        var req = Engine.Web.Get(OnlineRequests.Add(Online, Player, Score, 0, secret));
+        string name = WantToChange ? Prefs.GetString(PrefKeys.PlayerRegistred) : _Player;
+        var req = Engine.Web.Send(OnlineRequests.LogIn(Online, name, PasswordString));
         yield return req;
-        if (req.error.Length > 0)
+        if (req.error.Length == 0 && AccountAnswer.TryParse(req.text, out var opened))
         {
-            Log("new entry refused: " + req.error);
-            RegistrationFailed(T(ErrorDuringTheRegistration));
+            if (WantToLogIn) Format(opened);
+            else StartCoroutine(DeletePlayer(name, _Player, opened.Token));
+            yield break;
+        }
+        Log((WantToChange ? "password check" : "log-in") + " failed: " + req.error);
+        if (WantToChange && req.StatusCode == 404)
+        {
+            // The stored account is gone from the board: the new name starts afresh at 0.
+            StartCoroutine(RegisterPlayer(_Player, 0));
+            yield break;
+        }
+        Failed(req, notFound: WantToLogIn ? ErrorPlayerDoesNottExist : ErrorDuringTheRegistration, nameAtFault: WantToLogIn && req.StatusCode == 404);
+    }
+
+    /// <summary>Log-in: the session is kept, and the entry's score becomes the record.</summary>
+    void Format(AccountAnswer opened)
+    {
+        Prefs.SetInt(PrefKeys.Record, opened.Entry.Score);
+        StoredCredential.Keep(Prefs, opened);
+        RegistrationCompleted(T(Continua));
+    }
+
+    /// <summary>A new account on the service (its entry at score 0) and its session on the device.</summary>
+    public IEnumerator RegisterPlayer(string Player, int Score)
+    {
+        var req = Engine.Web.Send(OnlineRequests.Create(Online, Player, PasswordString));
+        yield return req;
+        if (req.error.Length > 0 || !AccountAnswer.TryParse(req.text, out var made))
+        {
+            Log("new account refused: " + req.error);
+            Failed(req, notFound: ErrorDuringTheRegistration, nameAtFault: req.StatusCode is 400 or 409);
             yield break;
         }
         _OldPlayer = Prefs.GetString(PrefKeys.PlayerRegistred);
-        Prefs.SetString(PrefKeys.PlayerRegistred, Player);
-        if (WantToChange)
-        {
-            StartCoroutine(DeletePlayer(_OldPlayer, Player));
-        }
-        else
-        {
-            Prefs.SetString(PrefKeys.Password, secret);
-            StoredPassword.Forget(Prefs);
-            RegistrationCompleted(T(Continua));
-            Log("New Account Created");
-        }
+        // "Record" is not touched: the next menu sync uploads the device's record.
+        StoredCredential.Keep(Prefs, made);
+        RegistrationCompleted(T(Continua));
+        Log("New Account Created");
     }
 
     /// <summary>
-    /// Moves the old entry's score to the new name: read the old entry, write its score under
-    /// the new name, and only then delete the old one, so a failure on the way loses no score.
-    /// An old entry that does not carry this account's secret is not ours to move.
+    /// Moves the entry to the new name: the service renames it in one step, its score and gift
+    /// with it, ends the account's other sessions and answers a new one.
     /// </summary>
-    public IEnumerator DeletePlayer(string OldPlayer, string NewPlayer)
+    public IEnumerator DeletePlayer(string OldPlayer, string NewPlayer, string session)
     {
-        var read = Engine.Web.Get(OnlineRequests.Get(Online, OldPlayer));
-        yield return read;
-        if (read.error.Length > 0)
+        _OldPlayer = OldPlayer;
+        var req = Engine.Web.Send(OnlineRequests.Rename(Online, session, NewPlayer));
+        yield return req;
+        if (req.error.Length == 0 && AccountAnswer.TryParse(req.text, out var renamed))
         {
-            RegistrationFailed(T(ErrorFailToGetTheOldScore));
-            yield break;
-        }
-        if (read.text.Length == 0 || OldPlayer.Length == 0 || OldPlayer == NewPlayer)
-        {
+            StoredCredential.Keep(Prefs, renamed);
+            Log("Upload new score");
             RegistrationCompleted(T(Continua));
             yield break;
         }
-        if (!EntryLine.TryFirst(read.text, out var old))
-        {
-            RegistrationFailed(T(ErrorFailToGetTheOldScore));
-            yield break;
-        }
-        bool ours = old.Text == secret;
-        if (!ours)
-        {
-            string typed = PasswordString, text = old.Text;
-            var match = OffThread.Run(() => PasswordHash.Verify(typed, text));
-            foreach (var f in OffThread.Until(match)) yield return f;
-            ours = match.Result;
-        }
-        if (!ours)
-        {
-            Log("the old entry carries another secret; it stays where it is");
-            RegistrationCompleted(T(Continua));
-            yield break;
-        }
-        oldEntryText = old.Text;
-        oldEntrySeconds = old.Seconds;
-        Log("Getting The old score");
-        StartCoroutine(UploadNewScore(NewPlayer, old.Score));
+        Log("rename refused: " + req.error);
+        // The session opened for the check is not needed: the device keeps the one it had.
+        Engine.Web.Send(OnlineRequests.LogOut(Online, session));
+        Failed(req, notFound: ErrorFailUploadNewScore, nameAtFault: req.StatusCode is 400 or 409);
     }
 
-    public IEnumerator UploadNewScore(string CurrentPlayer, int NewScore)
+    /// <summary>The error text for a refused or failed request.</summary>
+    void Failed(WebRequest req, string[] notFound, bool nameAtFault)
     {
-        var req = Engine.Web.Get(OnlineRequests.Add(Online, CurrentPlayer, NewScore, oldEntrySeconds, secret));
-        yield return req;
-        if (req.error.Length > 0)
+        string[] text = req.NotSent ? ErrorInsecureBoard : req.StatusCode switch
         {
-            RegistrationFailed(T(ErrorFailUploadNewScore));
-            yield break;
-        }
-        Log("Upload new score");
-        // The score is safe under the new name; the old entry goes (retried a few times, as
-        // a left-over entry is only clutter; a refusal is not asked again).
-        foreach (var f in RetryingRequest.Send(Engine, OnlineRequests.Delete(Online, _OldPlayer, oldEntryText), "old entry delete", _ => { }, attempts: 4)) yield return f;
-        RegistrationCompleted(T(Continua));
+            400 => ErrorUsernameNotAllowed,
+            403 => ErrorPasswordDoesntMatch,
+            404 => notFound,
+            409 => ErrorUsernameAlreadyTaken,
+            429 => ErrorTooManyAttempts,
+            _ when notFound == ErrorFailUploadNewScore => ErrorFailUploadNewScore,
+            _ => ErrorDuringTheRegistration,
+        };
+        RegistrationFailed(T(text), nameAtFault);
     }
 
     public IEnumerator Wait(string _message)
@@ -384,25 +321,31 @@ public sealed class Register : Behaviour
         Show(Completed, _message);
     }
 
-    void RegistrationFailed(string Error)
+    /// <summary>
+    /// The attempt failed: the error shows, the password is emptied and the name kept, and the
+    /// keyboard goes to the field to mend (the name when it was at fault, else the password).
+    /// </summary>
+    void RegistrationFailed(string Error, bool nameAtFault = false)
     {
         CanTouch = true;
         PasswordString = "";
         Show(errorTxt, Error);
         errorObj?.SetActive(true);
-        if (Field(Username) is InputField u) u.text = "";
         if (Field(BoxPassword) is InputField p) p.text = "";
-        // The form is empty again: typing starts over at the name.
-        if (Engine.Ui.Navigation.Enabled && Field(Username) is InputField name) Engine.Ui.Navigation.FocusOn(name);
+        FocusOn(nameAtFault ? Username : BoxPassword);
     }
 
     void RegistrationCompleted(string Message)
     {
         PasswordString = "";
+        if (Field(BoxPassword) is InputField p) p.text = "";
         errorObj?.SetActive(false);
         Bt_Later?.SetActive(false);
+        Bt_Back?.SetActive(false);
         anim?.SetTrigger("IsDone");
         CanGoHome = true;
+        // One Enter continues: the continue control has the focus from now on.
+        if (Engine.Ui.Navigation.Enabled && Bt_GoHome != null) Engine.Ui.Navigation.FocusOn(Bt_GoHome);
         StartCoroutine(Wait(Message));
     }
 

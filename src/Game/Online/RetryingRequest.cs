@@ -11,7 +11,7 @@ namespace Trilane.Game.Online;
 public static class RetryingRequest
 {
     /// <summary>Whether a failed request may succeed when sent again.</summary>
-    public static bool IsTransient(WebRequest r) => r.StatusCode is 0 or 408 or 429 or >= 500;
+    public static bool IsTransient(WebRequest r) => !r.NotSent && r.StatusCode is 0 or 408 or 429 or >= 500;
 
     /// <summary>
     /// Frames of a waiting task: <c>foreach (var f in RetryingRequest.Send(...)) yield return f;</c>.
@@ -21,19 +21,23 @@ public static class RetryingRequest
     /// document that may yet be published), instead of ending the attempts.
     /// </summary>
     public static IEnumerable<object?> Send(Engine engine, string url, string what, Action<WebRequest> done, int attempts = int.MaxValue,
+        bool retryRefusals = false) => Send(engine, new WebMessage(url), what, done, attempts, retryRefusals);
+
+    /// <summary>The same for a POST or a request with a secret; a request the client would not send is never sent again.</summary>
+    public static IEnumerable<object?> Send(Engine engine, WebMessage message, string what, Action<WebRequest> done, int attempts = int.MaxValue,
         bool retryRefusals = false)
     {
         var pause = new RetryPause();
         for (int n = 1; ; n++)
         {
-            var req = engine.Web.Get(url);
+            var req = engine.Web.Send(message);
             yield return req;
             if (req.error.Length == 0)
             {
                 done(req);
                 yield break;
             }
-            if (!retryRefusals && !IsTransient(req))
+            if (req.NotSent || (!retryRefusals && !IsTransient(req)))
             {
                 engine.Log.Write(what + " refused: " + req.error);
                 done(req);

@@ -3,7 +3,10 @@ using Trilane.Platform;
 
 namespace Trilane.Game.Online;
 
-/// <summary>A spare uploader of a name and a score: one attempt, reported to the log only.</summary>
+/// <summary>
+/// A spare uploader of a name and a score: one attempt, reported to the log only. It writes with
+/// the device's session, so the service takes it for the device's own entry only.
+/// </summary>
 public sealed class Score : Behaviour
 {
     public string WebUrl = "";
@@ -14,7 +17,7 @@ public sealed class Score : Behaviour
 
     public IEnumerator UploadHighScore(string username, int score)
     {
-        var req = Engine.Web.Get(OnlineRequests.AddScore(new OnlineSettings(WebUrl, PrivateCode, PublicCode), username, score));
+        var req = Engine.Web.Send(OnlineRequests.Score(new OnlineSettings(WebUrl, PrivateCode, PublicCode), username, score, StoredCredential.Token(Prefs)));
         yield return req;
         Log(req.error.Length == 0 ? "upload_Yes" : "Error" + req.error);
     }

@@ -12,9 +12,11 @@ public sealed partial class MovePlayer
     OnlineSettings Online => new(WebUrl, PrivateCode, PublicCode);
 
     /// <summary>
-    /// Uploads a new record with the entry's seconds as they are, repeating a request that fails
-    /// in transit after a growing pause until it is stored, then looks up the rank. A refused
-    /// request is not repeated: the panel says the player is not on the board.
+    /// Uploads a new record for the device's session, repeating a request that fails in transit
+    /// after a growing pause until it is stored, then looks up the rank. A refused request is not
+    /// repeated: the panel says the player is not on the board (and a session the service no
+    /// longer knows is forgotten, so the next menu asks for a log-in). A write carries no gift:
+    /// the entry's gift stays for the menu's sync.
     /// </summary>
     public IEnumerator UploadScore(float Point)
     {
@@ -24,19 +26,19 @@ public sealed partial class MovePlayer
             ShowNotOnBoard();
             yield break;
         }
-        // An older build's plain secret becomes the hash first, on the device and on the entry.
-        foreach (var f in StoredPassword.ReadForAccount(Engine, Online, Username, v => passcode = v)) yield return f;
+        // A device of an earlier build turns its stored credential into a session first.
+        foreach (var f in StoredCredential.Session(Engine, Online, Username, v => passcode = v)) yield return f;
+        if (passcode.Length == 0) { ShowNotOnBoard(); yield break; }
 
         int score = (int)MathF.Round(Point);
-        // The entry's seconds hold a gift until the menu's sync credits it: read them first and
-        // send them back unchanged, so a gift given since the last sync is not wiped.
-        WebRequest? read = null;
-        foreach (var f in RetryingRequest.Send(Engine, OnlineRequests.Get(Online, Username), "record upload: entry read", r => read = r)) yield return f;
-        if (read == null || read.error.Length > 0) { ShowNotOnBoard(); yield break; }
-        int seconds = EntryLine.TryFirst(read.text, out var entry) ? entry.Seconds : 0;
         WebRequest? up = null;
-        foreach (var f in RetryingRequest.Send(Engine, OnlineRequests.Add(Online, Username, score, seconds, passcode), "record upload", r => up = r)) yield return f;
-        if (up == null || up.error.Length > 0) { ShowNotOnBoard(); yield break; }
+        foreach (var f in RetryingRequest.Send(Engine, OnlineRequests.Score(Online, Username, score, passcode), "record upload", r => up = r)) yield return f;
+        if (up == null || up.error.Length > 0)
+        {
+            if (up != null && StoredCredential.Ended(up)) StoredCredential.Forget(Engine, "the board no longer knows this device's session");
+            ShowNotOnBoard();
+            yield break;
+        }
         Log("Upload new score");
         StartCoroutine(nameof(PlayerPos));
     }

@@ -4,9 +4,11 @@ using System.Text;
 namespace Trilane.Platform;
 
 /// <summary>
-/// GET over HttpClient, bounded in time and size. A request to an address whose last attempt
-/// failed waits a growing pause before it goes out, so code that re-sends at once never hammers
-/// a peer. Every request completes, a bad address included, with an error rather than a throw.
+/// GET and POST over HttpClient, bounded in time and size. A request to an address whose last
+/// attempt failed waits a growing pause before it goes out, so code that re-sends at once never
+/// hammers a peer. A request carrying a password or a token goes only over HTTPS or to this
+/// machine, and follows a redirect only within its own origin. Every request completes, a bad
+/// address included, with an error rather than a throw.
 /// </summary>
 public sealed class HttpWebClient : IWebClient, IDisposable
 {
@@ -52,17 +54,30 @@ public sealed class HttpWebClient : IWebClient, IDisposable
 
     public string EscapeUrl(string s) => Uri.EscapeDataString(s ?? "");
 
-    public WebRequest Get(string url)
+    public WebRequest Get(string url) => Send(new WebMessage(url ?? ""));
+
+    public WebRequest Send(WebMessage message)
     {
-        var req = new WebRequest(url ?? "");
-        if (!TryWebAddress(url, out var uri, out var why))
+        var req = new WebRequest(message.Url ?? "");
+        if (!TryWebAddress(message.Url, out var uri, out var why))
         {
             req.Complete("", why, 0);
             return req;
         }
-        _ = Run(req, uri!);
+        if (message.Secret && !SafeForSecrets(uri!))
+        {
+            req.Refuse(InsecureReason(uri!));
+            return req;
+        }
+        _ = Run(req, uri!, message);
         return req;
     }
+
+    /// <summary>Whether a password or token may go to this address: HTTPS, or this machine itself.</summary>
+    public static bool SafeForSecrets(Uri uri) => uri.Scheme == Uri.UriSchemeHttps || uri.IsLoopback;
+
+    public static string InsecureReason(Uri uri) =>
+        $"not sent: a password or session token goes only over https or to this machine, and {uri.Scheme}://{uri.Authority} is neither";
 
     static bool TryWebAddress(string? url, out Uri? uri, out string why)
     {
@@ -86,7 +101,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         return TimeSpan.FromMilliseconds(Math.Min(ms, MaxBackoff.TotalMilliseconds));
     }
 
-    async Task Run(WebRequest req, Uri uri)
+    async Task Run(WebRequest req, Uri uri, WebMessage message)
     {
         try
         {
@@ -100,7 +115,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
                 if (await Task.WhenAny(gate, Task.Delay(timeout, waited.Token)).ConfigureAwait(false) == gate) waited.Cancel();
             }
             using var cts = new CancellationTokenSource(timeout);
-            var (status, reason, body) = await Fetch(uri, cts.Token).ConfigureAwait(false);
+            var (status, reason, body) = await Fetch(uri, message, cts.Token).ConfigureAwait(false);
             if (status is >= 200 and < 300)
             {
                 failures.Clear(req.url);
@@ -126,11 +141,16 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         }
     }
 
-    async Task<(int status, string reason, string body)> Fetch(Uri uri, CancellationToken ct)
+    async Task<(int status, string reason, string body)> Fetch(Uri uri, WebMessage message, CancellationToken ct)
     {
+        var origin = uri;
+        bool post = message.Method == "POST";
         for (int hop = 0; ; hop++)
         {
-            using var resp = await http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+            using var request = new HttpRequestMessage(post ? HttpMethod.Post : HttpMethod.Get, uri);
+            if (post) request.Content = new FormUrlEncodedContent(message.Form ?? []);
+            if (message.Bearer != null) request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + message.Bearer);
+            using var resp = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
             int status = (int)resp.StatusCode;
             if (IsRedirect(resp.StatusCode) && resp.Headers.Location is Uri location)
             {
@@ -138,6 +158,11 @@ public sealed class HttpWebClient : IWebClient, IDisposable
                 var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
                 if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps)
                     throw new RedirectRefused($"redirect to a {next.Scheme} address refused; only http and https are followed");
+                // A secret never follows a redirect to another origin, nor a write one that would drop its form.
+                if (message.Secret && !SameOrigin(origin, next))
+                    throw new RedirectRefused($"redirect to {next.Scheme}://{next.Authority} refused: a password or session token stays with {origin.Scheme}://{origin.Authority}");
+                if (post && resp.StatusCode is not (HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect))
+                    throw new RedirectRefused($"a {(int)resp.StatusCode} redirect of a POST refused: it would be sent again as a GET");
                 uri = next;
                 continue;
             }
@@ -145,6 +170,9 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             return (status, resp.ReasonPhrase ?? "", body);
         }
     }
+
+    static bool SameOrigin(Uri a, Uri b) =>
+        a.Scheme == b.Scheme && string.Equals(a.IdnHost, b.IdnHost, StringComparison.OrdinalIgnoreCase) && a.Port == b.Port;
 
     static bool IsRedirect(HttpStatusCode code) => code is HttpStatusCode.MovedPermanently or HttpStatusCode.Found
         or HttpStatusCode.SeeOther or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;

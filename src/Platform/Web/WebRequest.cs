@@ -1,7 +1,7 @@
 namespace Trilane.Platform;
 
 /// <summary>
-/// An HTTP GET in flight. It completes off the main thread; the main loop reads it once
+/// An HTTP request in flight. It completes off the main thread; the main loop reads it once
 /// <see cref="isDone"/>. <see cref="error"/> is non-empty on a transport failure or a
 /// non-success status.
 /// </summary>
@@ -15,10 +15,19 @@ public sealed class WebRequest
 
     public string url { get; }
     public bool isDone => done;
+    /// <summary>True when the client refused to send it at all (a secret bound for an unsafe address): sending again cannot help.</summary>
+    public bool NotSent { get; private set; }
     /// <summary>The answer's text ("" until done).</summary>
     public string text => done ? answer : "";
     public string error => done ? err : "";
     public int StatusCode { get; private set; }
+
+    /// <summary>Completes it unsent, with the reason.</summary>
+    public void Refuse(string reason)
+    {
+        NotSent = true;
+        Complete("", reason, 0);
+    }
 
     public void Complete(string answerText, string errorText, int status = 200)
     {
@@ -29,9 +38,29 @@ public sealed class WebRequest
     }
 }
 
-/// <summary>Sends GET requests. The real one uses HttpClient; tests may pass one that answers from a table.</summary>
+/// <summary>
+/// What a request sends: a GET, or a POST of a form, and a secret for the Authorization header
+/// (a session token or the operator's key). <see cref="Secret"/> marks one that carries a
+/// password or a token: it goes only over HTTPS or to this machine, and follows a redirect only
+/// within its own origin. Neither the form nor the bearer is ever logged.
+/// </summary>
+public sealed record WebMessage(string Url)
+{
+    public string Method { get; init; } = "GET";
+    public IReadOnlyList<KeyValuePair<string, string>>? Form { get; init; }
+    public string? Bearer { get; init; }
+    public bool Secret { get; init; }
+
+    public static WebMessage Post(string url, IReadOnlyList<KeyValuePair<string, string>>? form = null, string? bearer = null, bool secret = true) =>
+        new(url) { Method = "POST", Form = form ?? [], Bearer = bearer, Secret = secret || bearer != null };
+
+    public static WebMessage GetWith(string url, string bearer) => new(url) { Bearer = bearer, Secret = true };
+}
+
+/// <summary>Sends requests. The real one uses HttpClient; tests may pass one that answers from a table.</summary>
 public interface IWebClient
 {
     WebRequest Get(string url);
+    WebRequest Send(WebMessage message);
     string EscapeUrl(string s);
 }

@@ -9,7 +9,7 @@ namespace Trilane.Game.Scenes.Account;
 public sealed record AccountParts(
     Animator Anim, Label Completed, Label DownBox, Label Tx_Login, Label Tx_Username, Label Tx_Password,
     GameObject Username, GameObject BoxPassword, GameObject ErrorBox, Label ErrorText,
-    Button Manage, Button Login, Button Go, Button Home, Button Later);
+    Button Manage, Button Login, Button Go, Button Home, Button Later, Button Back);
 
 /// <summary>The account scene (build index 3): create an account, log in, or change the name.</summary>
 public static class AccountScene
@@ -27,13 +27,14 @@ public static class AccountScene
         parts.Go.OnClick(register.ButtonGo);
         parts.Home.OnClick(register.GoHome);
         parts.Later.OnClick(register.Later);
+        parts.Back.OnClick(register.Back);
         // The name comes first: a player can type it at once.
         e.Ui.Navigation.FocusOn(parts.Username.GetComponent<InputField>());
     }
 
     static AccountParts Parts(Engine e, GameObject canvas, Func<string, string> T)
     {
-        var card = Box(e, "AccountCard", canvas, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(640, 600), CardColor).gameObject;
+        var card = Box(e, "AccountCard", canvas, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 640), CardColor).gameObject;
         card.GetComponent<Image>()!.Outline = new Color(255, 255, 255, 40);
         var completed = Title(e, "Completed", card, "", new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(580, 56));
 
@@ -53,7 +54,7 @@ public static class AccountScene
         var pass = Input(e, "BoxPassword", form, 150, password: true);
         var go = Btn(e, "Bt_Go", form, T("AccountConfirm"), new Vector2(0.5f, 0), new Vector2(0, 232), new Vector2(300, 70), Good, icon: ImageShape.Check, pivot: new Vector2(0.5f, 0));
 
-        var error = Box(e, "ErrorBox", card, new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(580, 84), new Color(120, 30, 40, 235), pivot: new Vector2(0.5f, 1));
+        var error = Box(e, "ErrorBox", card, new Vector2(0.5f, 1), new Vector2(0, -72), new Vector2(580, 84), new Color(120, 30, 40, 235), pivot: new Vector2(0.5f, 1));
         error.Outline = Bad;
         Box(e, "ErrorIcon", error.gameObject, new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(36, 36), Color.White, ImageShape.Cross, new Vector2(0, 0.5f));
         var errorText = Text(e, "errorTxt", error.gameObject, "", new Vector2(0, 0.5f), new Vector2(68, 0), new Vector2(496, 76), 24, TextAlign.Left, pivot: new Vector2(0, 0.5f));
@@ -65,11 +66,14 @@ public static class AccountScene
         var home = Btn(e, "Bt_GoHome", done, T("AccountContinue"), new Vector2(0.5f, 0), new Vector2(0, 170), new Vector2(300, 72), Good, icon: ImageShape.Play, pivot: new Vector2(0.5f, 0));
 
         var anim = card.Add<Animator>(a => a.controller = AccountAnimations.Controller());
-        // Under the card: a new player may play on without an account for now.
-        var later = Btn(e, "Bt_Later", canvas, T("AccountLater"), new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(420, 40), new Color(44, 58, 96), fontSize: 20, pivot: new Vector2(0.5f, 1));
+        // At the card's foot, inside it whatever the window's shape: a new player may play on
+        // without an account for now; with an account stored, the way back to the menu.
+        var later = Btn(e, "Bt_Later", card, T("AccountLater"), new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(420, 44), new Color(44, 58, 96), fontSize: 20, pivot: new Vector2(0.5f, 1));
         later.gameObject.SetActive(false);
+        var back = Btn(e, "Bt_Back", card, T("AccountBack"), new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(240, 44), new Color(44, 58, 96), icon: ImageShape.ArrowLeft, fontSize: 20, pivot: new Vector2(0.5f, 1));
+        back.gameObject.SetActive(false);
         return new AccountParts(anim, completed, downBox, txLogin, txUser, txPass, user, pass, error.gameObject, errorText,
-            manage, login, go, home, later);
+            manage, login, go, home, later, back);
     }
 
     static GameObject Input(Engine e, string name, GameObject parent, float y, bool password)
@@ -106,6 +110,9 @@ public static class AccountScene
         r.ErrorPlayerDoesNottExist = Localized.Get("ErrorPlayerDoesNottExist");
         r.ErrorEmptyFields = Localized.Get("ErrorEmptyFields");
         r.ErrorPasswordNumbers = Localized.Get("ErrorPasswordNumbers");
+        r.ErrorUsernameNotAllowed = Localized.Get("ErrorUsernameNotAllowed");
+        r.ErrorInsecureBoard = Localized.Get("ErrorInsecureBoard");
+        r.ErrorTooManyAttempts = Localized.Get("ErrorTooManyAttempts");
         r.errorObj = p.ErrorBox;
         r.errorTxt = p.ErrorText;
         r.Username = p.Username;
@@ -116,5 +123,7 @@ public static class AccountScene
         r.Tx_Password = p.Tx_Password;
         r.Tx_Login = p.Tx_Login;
         r.Bt_Later = p.Later.gameObject;
+        r.Bt_Back = p.Back.gameObject;
+        r.Bt_GoHome = p.Home;
     }
 }

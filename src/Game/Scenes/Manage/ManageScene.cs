@@ -13,7 +13,7 @@ public sealed record LookUpParts(
     Button Pass, GameObject Password, Label ppassword);
 
 /// <summary>What the console's gift card made.</summary>
-public sealed record GiftParts(GameObject UserObj, InputField GiocatoreSet, InputField MoneteSet, Button Give);
+public sealed record GiftParts(GameObject UserObj, InputField GiocatoreSet, InputField MoneteSet, Button Give, Button Delete);
 
 /// <summary>What the console's backup card made.</summary>
 public sealed record BackupParts(GameObject PosTextObj, GameObject NameObj, InputField nome, Button BackUp);
@@ -43,6 +43,7 @@ public static class ManageScene
         lookUp.ByPosition.OnClick(manage.GetByPOsition);
         lookUp.Pass.OnClick(manage.pass);
         gift.Give.OnClick(manage.Set);
+        gift.Delete.OnClick(manage.Delete);
         backup.BackUp.OnClick(manage.BackUp);
         e.Ui.Navigation.FocusOn(lookUp.GiocatoreGet);
     }
@@ -96,14 +97,15 @@ public static class ManageScene
 
     static GiftParts Gift(Engine e, GameObject canvas)
     {
-        var card = Card(e, "GiftCard", canvas, new Vector2(648, 88), new Vector2(608, 244), "Give coins");
+        var card = Card(e, "GiftCard", canvas, new Vector2(648, 88), new Vector2(608, 244), "Give coins or delete");
         Caption(e, "CaptionSetName", card, "User name", new Vector2(Pad, 62), 360);
         var user = Input(e, "GiocatoreSet", card, new Vector2(Pad, 90), 360, 64, "who receives them");
         Caption(e, "CaptionSetCoins", card, "Coins", new Vector2(400, 62), 184);
         var coins = Input(e, "MoneteSet", card, new Vector2(400, 90), 184, 11, "amount");
         Text(e, "GiftNote", card, "Replaces the entry's gift; the player's next start credits it.", TopLeft, new Vector2(Pad, 148), new Vector2(560, 24), 18, TextAlign.Left, Muted, pivot: TopLeft);
-        var give = Btn(e, "Bt_Set", card, "Give coins", TopLeft, new Vector2(Pad, 180), new Vector2(560, 48), Good, fontSize: 24, pivot: TopLeft);
-        return new GiftParts(user.gameObject, user, coins, give);
+        var give = Btn(e, "Bt_Set", card, "Give coins", TopLeft, new Vector2(Pad, 180), new Vector2(360, 48), Good, fontSize: 24, pivot: TopLeft);
+        var delete = Btn(e, "Bt_Delete", card, "Delete entry", TopLeft, new Vector2(400, 180), new Vector2(184, 48), Bad, fontSize: 22, pivot: TopLeft);
+        return new GiftParts(user.gameObject, user, coins, give, delete);
     }
 
     static BackupParts Backup(Engine e, GameObject canvas)
@@ -157,6 +159,7 @@ public static class ManageScene
         m.WebUrl = setup.Online.WebUrl;
         m.PrivateCode = setup.Online.PrivateCode;
         m.PublicCode = setup.Online.PublicCode;
+        m.OperatorKey = setup.Online.OperatorKey;
         m.path = DefaultFolder();
         m.GiocatoreGet = l.GiocatoreGet;
         m.PositionGet = l.PositionGet;
