@@ -71,7 +71,8 @@ public sealed class FirstSessionTests
         string name = keyboard ? "keys only" : "mouse only";
         m.CreateAccount(name, "firstrun", keyboard);
         Assert.Equal(name, m.Prefs.GetString(PrefKeys.PlayerRegistred));
-        Assert.Equal(m.Prefs.GetString(PrefKeys.Password), board.Entry(name)!.Value.Text);
+        Assert.True(Trilane.Game.Online.StoredCredential.IsToken(m.Prefs.GetString(PrefKeys.Password)));
+        Assert.Equal(0, board.Entry(name)!.Value.Score);
         m.Step();
 
         int runs = 0;

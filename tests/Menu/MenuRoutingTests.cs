@@ -86,14 +86,14 @@ public sealed class MenuRoutingTests
     public void WithAnAccountTheMenuStartsItsSyncAndKeepsTheAccount()
     {
         using var board = new OnlineBoard();
-        using var m = new MenuFixture(p => p.SetString(PrefKeys.Password, "pw"), setup: board.Setup);
+        string token = board.Entry("Ada", 10);
+        using var m = new MenuFixture(p => p.SetString(PrefKeys.Password, token), setup: board.Setup);
         Assert.Equal("Ada", m.Ui._Player);
-        // An older build's plain password is hashed off the main thread before the sync reads the entry.
         Assert.True(OnlineBoard.StepUntil(m.Host, () => m.Host.Log.Lines.Any(l => l.Contains("IsDownloading"))));
         OnlineBoard.StepFor(m.Host, 0.5);
         Assert.Single(m.Host.Log.Lines, l => l.Contains("IsDownloading"));
-        Assert.True(PasswordHash.Verify("pw", m.Ui.passcode));
-        Assert.Equal(m.Ui.passcode, m.Prefs.GetString(PrefKeys.Password));
+        Assert.Equal(token, m.Ui.passcode);
+        Assert.Equal(token, m.Prefs.GetString(PrefKeys.Password));
         Assert.Equal("Ada", m.Prefs.GetString(PrefKeys.PlayerRegistred));
         Assert.DoesNotContain(m.Host.Log.Lines, l => l.Contains("build index"));
         Assert.Null(m.Host.Engine.PendingScene);

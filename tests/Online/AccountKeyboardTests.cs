@@ -33,11 +33,11 @@ public sealed class AccountKeyboardTests : AccountSceneTest
         host.TypeKeys("sad1");
         host.PressKey("enter").Step();
         Assert.Equal(Text("ErrorPasswordNumbers"), Error(host));
-        // The form is empty again and the name takes the typing.
-        Assert.Equal("Username", host.FocusedName());
-        Assert.Equal(("", ""), (host.Get<InputField>("Username").text, host.Get<InputField>("BoxPassword").text));
+        // The name stays; the password is emptied and takes the typing.
+        Assert.Equal("BoxPassword", host.FocusedName());
+        Assert.Equal(("dad as", ""), (host.Get<InputField>("Username").text, host.Get<InputField>("BoxPassword").text));
 
-        host.TypeKeys("dad as").PressKey("tab").Step().TypeKeys("sad a");
+        host.TypeKeys("sad a");
         Assert.Equal("dad as", host.Get<InputField>("Username").text);
         Assert.Equal("sad a", host.Get<InputField>("BoxPassword").text);
         Assert.True(R(host).WantToCreate);
@@ -45,20 +45,20 @@ public sealed class AccountKeyboardTests : AccountSceneTest
         WaitForTheAttempt(host);
         Assert.True(R(host).CanGoHome, Error(host));
         Assert.Equal("dad as", prefs.GetString(PrefKeys.PlayerRegistred));
-        Assert.True(PasswordHash.Verify("sad a", prefs.GetString(PrefKeys.Password)));
-        Assert.Equal(prefs.GetString(PrefKeys.Password), board.Entry("dad as")!.Value.Text);
+        Assert.True(StoredCredential.IsToken(prefs.GetString(PrefKeys.Password)));
+        Assert.Equal(0, board.Entry("dad as")!.Value.Score);
 
-        // The form has gone: the focus moves on to the continue step.
+        // The form has gone: the continue step comes in with the focus, and one Enter goes on.
         Assert.True(OnlineBoard.StepUntil(host, () => host.Get<Label>("Completed").text == Text("AccountDone"), 5));
-        host.TabTo("Bt_GoHome").PressKey("enter").Step();
+        Assert.Equal("Bt_GoHome", host.FocusedName());
+        host.PressKey("enter").Step();
         Assert.Equal(1, host.Engine.SceneBuildIndex);
     }
 
     [Fact]
     public void TheKeyboardAloneLogsIn()
     {
-        string hash = PasswordHash.Create("secret");
-        board.Add("bob", 50, 0, hash);
+        board.Entry("bob", 50, password: "secret");
         var host = Open();
         host.TabTo("Bt_Login", backward: true).PressKey("enter").Step();
         Assert.True(R(host).WantToLogIn);
@@ -70,7 +70,7 @@ public sealed class AccountKeyboardTests : AccountSceneTest
         Assert.True(R(host).CanGoHome, Error(host));
         Assert.Equal("bob", prefs.GetString(PrefKeys.PlayerRegistred));
         Assert.Equal(50, prefs.GetInt(PrefKeys.Record));
-        Assert.Equal(hash, prefs.GetString(PrefKeys.Password));
+        Assert.True(StoredCredential.IsToken(prefs.GetString(PrefKeys.Password)));
     }
 
     [Fact]

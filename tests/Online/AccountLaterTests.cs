@@ -52,7 +52,7 @@ public sealed class AccountLaterTests : BoardTest
     public void LaterIsOfferedOnlyToANewPlayer()
     {
         prefs.SetString(PrefKeys.PlayerRegistred, "ada");
-        prefs.SetString(PrefKeys.Password, PasswordHash.Create("letters"));
+        prefs.SetString(PrefKeys.Password, "trl1_" + new string('a', 43));
         var host = board.Host(prefs, "Account");
         host.Step(2);
         Assert.True(host.Get<Register>().WantToChange);

@@ -85,10 +85,13 @@ public sealed class EmbeddedLeaderboardTests
             Assert.Equal(board.EmbeddedAddress + "/lb/", board.Setup.Online.WebUrl);
             Assert.Equal(OnlineSettings.Default.PrivateCode, board.Setup.Online.PrivateCode);
 
-            // The game's own codes work on it.
+            // The game's own codes name it: an account made, a score written with its session.
             using var http = new HttpClient();
             var s = board.Setup.Online;
-            Assert.True((await http.GetAsync(OnlineRequests.Add(s, "me", 12, 0, "t"))).IsSuccessStatusCode);
+            var made = await Trilane.Tests.Leaderboard.TestBoard.PostTo(http, s.WebUrl + s.PrivateCode + "/account/create", null,
+                Trilane.Tests.Leaderboard.TestBoard.Form(("name", "me"), ("password", "letters")));
+            Assert.Equal(System.Net.HttpStatusCode.OK, made.status);
+            Assert.Equal((System.Net.HttpStatusCode.OK, "OK"), await Trilane.Tests.Leaderboard.TestBoard.PostTo(http, s.WebUrl + s.PrivateCode + "/add/me/12", made.text.Split('\n')[0]));
             Assert.StartsWith("me|12|", await http.GetStringAsync(OnlineRequests.Get(s, "me")));
         }
         Assert.True(File.Exists(folder.File("leaderboard.db")));

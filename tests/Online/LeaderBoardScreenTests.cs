@@ -15,7 +15,7 @@ public sealed class LeaderBoardScreenTests : BoardTest
     /// <summary>Entries "e1".."eN" with scores falling by 10 from 10 000: "eK" stands at position K - 1.</summary>
     void Fill(int count)
     {
-        for (int k = 1; k <= count; k++) board.Add("e" + k, 10000 - k * 10, 0, "t" + k);
+        for (int k = 1; k <= count; k++) board.Entry("e" + k, 10000 - k * 10);
     }
 
     HeadlessHost Open() => board.Host(prefs, LeaderBoardScene.Name);
@@ -152,11 +152,11 @@ public sealed class LeaderBoardScreenTests : BoardTest
     [Fact]
     public void ThePlayerSummaryShowsThePositionAndTheDistanceToTheEntryAbove()
     {
-        board.Add("a", 500, 0, "x");
-        board.Add("b", 450, 0, "x");
-        board.Add("c", 400, 0, "x");
-        board.Add("above", 350, 0, "x");
-        board.Add("me", 300, 0, "x");
+        board.Entry("a", 500);
+        board.Entry("b", 450);
+        board.Entry("c", 400);
+        board.Entry("above", 350);
+        board.Entry("me", 300);
         prefs.SetString(PrefKeys.PlayerRegistred, "me");
         var host = Open();
         Assert.True(OnlineBoard.StepUntil(host, () => host.Get<Label>("PositionText").text == "#5"));
@@ -167,8 +167,8 @@ public sealed class LeaderBoardScreenTests : BoardTest
     [Fact]
     public void FirstPlaceShowsTheFirstInTheWorldTextAndThePositionWithoutHash()
     {
-        board.Add("me", 900, 0, "x");
-        board.Add("other", 100, 0, "x");
+        board.Entry("me", 900);
+        board.Entry("other", 100);
         prefs.SetString(PrefKeys.PlayerRegistred, "me");
         var host = Open();
         Assert.True(OnlineBoard.StepUntil(host, () => host.Get<Label>("PositionText").text == "1"));
@@ -179,8 +179,8 @@ public sealed class LeaderBoardScreenTests : BoardTest
     [Fact]
     public void AnEntryAboveWithTheSameScoreIsZeroAway()
     {
-        board.Add("first", 300, 0, "x");
-        board.Add("me", 300, 0, "x");
+        board.Entry("first", 300);
+        board.Entry("me", 300);
         prefs.SetString(PrefKeys.PlayerRegistred, "me");
         var host = Open();
         Assert.True(OnlineBoard.StepUntil(host, () => host.Get<Label>("PositionText").text == "#2"));

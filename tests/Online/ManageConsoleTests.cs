@@ -11,7 +11,6 @@ namespace Trilane.Tests.Online;
 [Collection("Scenes")]
 public sealed class ManageConsoleTests : BoardTest
 {
-    static readonly Lazy<string> secret = new(() => PasswordHash.Create("letters"));
     readonly TempFolder backups = new();
     readonly List<HeadlessHost> hosts = new();
 
@@ -25,7 +24,7 @@ public sealed class ManageConsoleTests : BoardTest
     /// <summary>Opens the shipped console, with every request it sends counted.</summary>
     (HeadlessHost host, CountingWeb web) Open(IWebClient? web = null, OnlineSettings? online = null)
     {
-        var host = new HeadlessHost(GameScenes.Create(new GameSetup { Online = online ?? board.Online }), prefs);
+        var host = new HeadlessHost(GameScenes.Create(new GameSetup { Online = online ?? board.Operator }), prefs);
         hosts.Add(host);
         var counting = new CountingWeb(web ?? host.Engine.Web);
         host.Engine.Web = counting;
@@ -55,22 +54,22 @@ public sealed class ManageConsoleTests : BoardTest
     static bool Settled(string status) => !status.EndsWith('…');
 
     [Fact]
-    public void AGiftKeepsTheScoreAndTheTextAndThePlayersNextMenuSyncCreditsIt()
+    public void AGiftKeepsTheScoreAndThePlayersNextMenuSyncCreditsIt()
     {
-        board.Add("sam", 300, 0, secret.Value);
+        string token = board.Entry("sam", 300);
         var (host, _) = Open();
         Fill(host, "GiocatoreSet", "sam");
         Fill(host, "MoneteSet", "50");
         Run(host, "Bt_Set", s => s.Contains("gift of 50"));
         var entry = board.Entry("sam")!.Value;
-        Assert.Equal((300, 50, secret.Value), (entry.Score, entry.Seconds, entry.Text));
+        Assert.Equal((300, 50, ""), (entry.Score, entry.Seconds, entry.Text));
         // The gift's user name input is emptied once the write has been answered.
         Assert.Equal("", host.Get<InputField>("GiocatoreSet").text);
 
-        // The player's menu finds the gift, credits it and writes the seconds back to 0.
+        // The player's menu takes the gift from the service and credits it.
         prefs.SetString(PrefKeys.HadLanguage, "true");
         prefs.SetString(PrefKeys.PlayerRegistred, "sam");
-        prefs.SetString(PrefKeys.Password, secret.Value);
+        prefs.SetString(PrefKeys.Password, token);
         prefs.SetInt(PrefKeys.Record, 300);
         CoinWallet.Write(prefs, 10);
         var menu = new HeadlessHost(GameScenes.Create(board.Setup), prefs);
@@ -78,66 +77,100 @@ public sealed class ManageConsoleTests : BoardTest
         menu.Load("Game");
         Assert.True(OnlineBoard.StepUntil(menu, () => CoinWallet.Balance(prefs) == 60 && board.Entry("sam")!.Value.Seconds == 0));
         entry = board.Entry("sam")!.Value;
-        Assert.Equal((300, 0, secret.Value), (entry.Score, entry.Seconds, entry.Text));
+        Assert.Equal((300, 0), (entry.Score, entry.Seconds));
         Assert.Equal(300, prefs.GetInt(PrefKeys.Record));
     }
 
     [Theory]
-    // Names and texts that would reach another route, another entry or the query unescaped.
-    [InlineData("ann/../delete?x=1", "plain pass/1")]
-    [InlineData("o'neil #2", "%2E.$")]
-    [InlineData("x?re=1&text=y", "a b")]
-    [InlineData(" padded name ", "t")]
-    public void AGiftKeepsTheEntrysNameScoreAndTextExactly(string name, string text)
+    // Names that would reach another route, another entry or the query unescaped (entries of earlier boards included).
+    [InlineData("ann/../delete?x=1")]
+    [InlineData("o'neil #2")]
+    [InlineData("x?re=1&text=y")]
+    [InlineData(" padded name ")]
+    public void AGiftLandsOnThatEntryAloneKeepingItsNameAndScore(string name)
     {
-        board.Add(name, 120, 0, text);
-        board.Add("other", 90, 0, secret.Value);
+        board.Entry(name, 120);
+        board.Entry("other", 90);
         var (host, _) = Open();
         Fill(host, "GiocatoreSet", name);
         Fill(host, "MoneteSet", "-5");
         Run(host, "Bt_Set", s => s.Contains("gift of -5"));
         var entry = board.Entry(name)!.Value;
-        Assert.Equal((name, 120, -5, text), (entry.Name, entry.Score, entry.Seconds, entry.Text));
+        Assert.Equal((name, 120, -5), (entry.Name, entry.Score, entry.Seconds));
         Assert.Equal(0, board.Entry("other")!.Value.Seconds);
-        Assert.Equal(2, EntryLine.Lines(board.Send(OnlineRequests.Board(board.Online))).Count);
+        Assert.Equal(2, EntryLine.Lines(board.Send(OnlineRequests.Board(board.Operator))).Count);
     }
 
     [Fact]
-    public void AGiftThatMeetsARisenScoreIsNotReportedAsWritten()
+    public void AGiftGivenWhileThePlayersRunRaisesTheScoreKeepsBoth()
     {
-        board.Add("sam", 300, 0, secret.Value);
-        // The player's run uploads a new record between the console's read and its write.
+        string token = board.Entry("sam", 300);
+        // The player's run uploads a new record between the console's read and its gift.
         using var client = new HttpWebClient();
         var racing = new BeforeSend(client, url =>
         {
-            if (url.Contains("/add/", StringComparison.Ordinal)) board.Add("sam", 400, 0, secret.Value);
+            if (url.Contains("/operator/gift/", StringComparison.Ordinal)) board.Send(OnlineRequests.Score(board.Online, "sam", 400, token));
         });
         var (host, _) = Open(racing);
         Fill(host, "GiocatoreSet", "sam");
         Fill(host, "MoneteSet", "50");
         Run(host, "Bt_Set", Settled);
-        Assert.Equal("The entry of \"sam\" changed meanwhile (score 400, gift 0); the gift was not written. Give it again.", Status(host));
+        Assert.Equal("\"sam\" now has a gift of 50 coins, credited at the player's next start.", Status(host));
         var entry = board.Entry("sam")!.Value;
-        Assert.Equal((400, 0, secret.Value), (entry.Score, entry.Seconds, entry.Text));
+        Assert.Equal((400, 50), (entry.Score, entry.Seconds));
     }
 
     [Fact]
-    public void AGiftCollectedBeforeTheReadBackIsNotReportedAsUnwritten()
+    public void ADeleteAsksOnceMoreThenRemovesTheEntryWithItsAccount()
     {
-        board.Add("sam", 300, 0, secret.Value);
-        int reads = 0;
-        // The player's menu sync credits the gift and writes 0 back between the write and the read-back.
-        using var client = new HttpWebClient();
-        var racing = new BeforeSend(client, url =>
-        {
-            if (url.Contains("/pipe-get/sam", StringComparison.Ordinal) && ++reads == 2) board.Add("sam", 300, 0, secret.Value);
-        });
-        var (host, _) = Open(racing);
+        string token = board.Entry("sam", 300);
+        board.Entry("ann", 200);
+        var (host, _) = Open();
+        Fill(host, "GiocatoreSet", "sam");
+        host.Click("Bt_Delete").Step();
+        Assert.StartsWith("Press Delete again to delete \"sam\"", Status(host));
+        // Anything else in between asks again.
+        Fill(host, "GiocatoreGet", "ann");
+        Run(host, "Bt_GetByUSername", Settled);
+        host.Click("Bt_Delete").Step();
+        Assert.StartsWith("Press Delete again", Status(host));
+        Assert.NotNull(board.Entry("sam"));
+        Run(host, "Bt_Delete", s => s.EndsWith("deleted with its score, gift and account.", StringComparison.Ordinal));
+        Assert.Null(board.Entry("sam"));
+        Assert.NotNull(board.Entry("ann"));
+        // Its session went with it.
+        Assert.Throws<InvalidOperationException>(() => board.Send(OnlineRequests.Score(board.Online, "sam", 500, token)));
+    }
+
+    [Theory]
+    [InlineData("Bt_Set", "A gift needs the board's operator key")]
+    [InlineData("Bt_Delete", "A delete needs the board's operator key")]
+    [InlineData("Bt_BackUp", "A backup needs the board's operator key")]
+    public void WithoutTheOperatorKeyTheGiftDeleteAndBackupSaySoAndSendNothing(string button, string message)
+    {
+        board.Entry("sam", 300);
+        var (host, web) = Open(online: board.Online);
+        Fill(host, "GiocatoreSet", "sam");
+        Fill(host, "MoneteSet", "50");
+        Fill(host, "PosTextObj", backups.Path + Path.DirectorySeparatorChar);
+        Fill(host, "NameObj", "board");
+        host.Click(button).Step();
+        OnlineBoard.StepFor(host, 0.3);
+        Assert.StartsWith(message, Status(host));
+        Assert.Contains("TRILANE_LB_OPERATORKEY", Status(host));
+        Assert.Empty(web.Sent);
+    }
+
+    [Fact]
+    public void AWrongOperatorKeyIsRefusedByTheBoard()
+    {
+        board.Entry("sam", 300);
+        var (host, _) = Open(online: board.Online with { OperatorKey = "not-the-operator-key-at-all" });
         Fill(host, "GiocatoreSet", "sam");
         Fill(host, "MoneteSet", "50");
         Run(host, "Bt_Set", Settled);
-        Assert.Equal(2, reads);
-        Assert.Equal("The gift for \"sam\" was written, but the entry now holds a gift of 0: the player's game has probably collected it already. Look the entry up before giving again.", Status(host));
+        Assert.Equal("The gift for \"sam\" was not written: this needs the operator key (Authorization: Bearer) (HTTP/1.1 403 Forbidden)", Status(host));
+        Assert.Equal(0, board.Entry("sam")!.Value.Seconds);
     }
 
     /// <summary>The real client, with something done before each request goes out (a race caused on purpose).</summary>
@@ -147,6 +180,12 @@ public sealed class ManageConsoleTests : BoardTest
         {
             before(url);
             return inner.Get(url);
+        }
+
+        public WebRequest Send(WebMessage message)
+        {
+            before(message.Url);
+            return inner.Send(message);
         }
 
         public string EscapeUrl(string s) => inner.EscapeUrl(s);
@@ -161,9 +200,9 @@ public sealed class ManageConsoleTests : BoardTest
     [InlineData("PositionGet", "3", "Bt_GetByPOsition", "cat", "300", "3")]
     public void ALookUpShowsTheEntrysSixFields(string input, string typed, string button, string name, string score, string position)
     {
-        board.Add("ann", 500, 0, secret.Value);
-        board.Add("bob", 400, 7, secret.Value);
-        board.Add("cat", 300, 0, "plainpass");
+        board.Entry("ann", 500);
+        board.Entry("bob", 400, gift: 7);
+        board.Entry("cat", 300);
         var (host, _) = Open();
         Fill(host, input, typed);
         Run(host, button, Settled);
@@ -172,7 +211,7 @@ public sealed class ManageConsoleTests : BoardTest
         Assert.Equal(position, Shown(host, "Posizione"));
         Assert.Equal(name == "bob" ? "7" : "0", Shown(host, "regaloMonete"));
         Assert.Equal(board.Entry(name)!.Value.Date, Shown(host, "datas"));
-        Assert.Equal(EntryTextView.Shown(board.Entry(name)!.Value.Text), Shown(host, "ppassword"));
+        Assert.Equal("(empty: the board keeps accounts apart from entries)", Shown(host, "ppassword"));
     }
 
     [Theory]
@@ -180,7 +219,7 @@ public sealed class ManageConsoleTests : BoardTest
     [InlineData("PositionGet", "1", "Entry at position 1.")]
     public void EnterInAFieldRunsItsOperation(string input, string typed, string status)
     {
-        board.Add("bob", 400, 0, secret.Value);
+        board.Entry("bob", 400);
         var (host, _) = Open();
         Fill(host, input, typed);
         host.PressKey("enter").Step();
@@ -188,13 +227,10 @@ public sealed class ManageConsoleTests : BoardTest
         Assert.Equal("bob", Shown(host, "Username"));
     }
 
-    [Theory]
-    [InlineData("hash")]
-    [InlineData("plain")]
-    public void TheTextAreaShowsWhatTheEntryHoldsButNeverASecretInTheClear(string kind)
+    [Fact]
+    public void TheTextAreaShowsThatEntriesHoldNoSecretAndHidesAgainAtEachLookUp()
     {
-        string text = kind == "hash" ? secret.Value : "hunter";
-        board.Add("sam", 100, 0, text);
+        board.Entry("sam", 100, password: "hunter");
         var (host, _) = Open();
         Assert.False(host.Object("Password").activeSelf);
         Fill(host, "GiocatoreGet", "sam");
@@ -202,18 +238,8 @@ public sealed class ManageConsoleTests : BoardTest
         Assert.False(host.Object("Password").activeSelf);
         host.Click("Bt_Pass").Step();
         Assert.True(host.Object("Password").activeSelf);
-        string shown = Shown(host, "ppassword");
-        if (kind == "hash")
-        {
-            Assert.StartsWith("pbkdf2-sha512$210000$", shown);
-            Assert.EndsWith("…", shown);
-            Assert.DoesNotContain(text.Split('$')[3], shown);
-        }
-        else
-        {
-            Assert.Equal("plain text, hidden (6 characters)", shown);
-            Assert.DoesNotContain("hunter", string.Join("\n", host.Log.Lines));
-        }
+        Assert.Equal("(empty: the board keeps accounts apart from entries)", Shown(host, "ppassword"));
+        Assert.DoesNotContain("hunter", string.Join("\n", host.Log.Lines));
         // The toggle hides it, and each look-up hides it again.
         host.Click("Bt_Pass").Step();
         Assert.False(host.Object("Password").activeSelf);
@@ -229,9 +255,9 @@ public sealed class ManageConsoleTests : BoardTest
     [Fact]
     public void ABackupToAFolderEndingInASeparatorWritesTheBoardsLinesThere()
     {
-        board.Add("ann", 500, 0, secret.Value);
-        board.Add("bob", 400, 25, secret.Value);
-        board.Add("cat", 300, 0, secret.Value);
+        board.Entry("ann", 500);
+        board.Entry("bob", 400, gift: 25);
+        board.Entry("cat", 300);
         var (host, _) = Open();
         Assert.EndsWith(Path.DirectorySeparatorChar.ToString(), host.Get<InputField>("PosTextObj").text);
         string folder = backups.Path + Path.DirectorySeparatorChar;
@@ -240,11 +266,11 @@ public sealed class ManageConsoleTests : BoardTest
         Run(host, "Bt_BackUp", s => s.StartsWith("Saved", StringComparison.Ordinal));
         string file = folder + "board.txt";
         Assert.Equal("Saved 3 entries to " + file + ".", Status(host));
-        var expected = board.Send(OnlineRequests.Board(board.Online)).Split('\n');
+        var expected = board.Send(OnlineRequests.Board(board.Operator)).Split('\n');
         Assert.Equal(3, expected.Length);
         Assert.Equal(expected, File.ReadAllLines(file));
-        Assert.StartsWith("ann|500|0|", expected[0]);
-        Assert.StartsWith("bob|400|25|", expected[1]);
+        Assert.StartsWith("ann|500|0||", expected[0]);
+        Assert.StartsWith("bob|400|25||", expected[1]);
         Assert.Equal("", host.Get<InputField>("NameObj").text);
         Assert.Contains("HaveText", host.Log.Lines);
     }
@@ -256,7 +282,7 @@ public sealed class ManageConsoleTests : BoardTest
     [InlineData("no name", "Type a file name")]
     public void ABackupThatCannotBeWrittenSaysSoAndKeepsTheName(string fault, string message)
     {
-        board.Add("ann", 500, 0, secret.Value);
+        board.Entry("ann", 500);
         string folder = backups.Path + Path.DirectorySeparatorChar;
         string name = "board";
         switch (fault)
@@ -278,7 +304,7 @@ public sealed class ManageConsoleTests : BoardTest
     [Fact]
     public void AFailedBackupReadIsRepeatedAfterAGrowingPauseAndSucceedsOnceTheBoardIsBack()
     {
-        board.Add("ann", 500, 0, secret.Value);
+        board.Entry("ann", 500);
         board.Stop();
         var (host, web) = Open();
         Fill(host, "PosTextObj", backups.Path + Path.DirectorySeparatorChar);
@@ -309,7 +335,7 @@ public sealed class ManageConsoleTests : BoardTest
     [InlineData("GiocatoreSet", "", "Bt_Set", "Type the user name")]
     public void InputThatIsNotUsableSaysSoAndSendsNothing(string input, string typed, string button, string message)
     {
-        board.Add("sam", 300, 0, secret.Value);
+        board.Entry("sam", 300);
         var (host, web) = Open();
         Fill(host, "GiocatoreSet", "sam");
         Fill(host, "MoneteSet", "50");
@@ -327,7 +353,7 @@ public sealed class ManageConsoleTests : BoardTest
     [InlineData("GiocatoreSet", "Bt_Set", "No entry is named \"nobody\"; no gift was written")]
     public void ANameWithoutAnEntryChangesNothing(string input, string button, string message)
     {
-        board.Add("sam", 300, 0, secret.Value);
+        board.Entry("sam", 300);
         var (host, web) = Open();
         Fill(host, "GiocatoreGet", "sam");
         Run(host, "Bt_GetByUSername", Settled);
@@ -337,7 +363,7 @@ public sealed class ManageConsoleTests : BoardTest
         Assert.Equal(message + ".", Status(host));
         // The labels keep the previous entry; nothing was written.
         Assert.Equal("sam", Shown(host, "Username"));
-        Assert.Equal(0, web.Count("/add/"));
+        Assert.Equal(0, web.Count("/operator/"));
         Assert.Null(board.Entry("nobody"));
     }
 
@@ -361,7 +387,7 @@ public sealed class ManageConsoleTests : BoardTest
         Fill(host, "MoneteSet", "50");
         Run(host, "Bt_Set", Settled);
         Assert.Equal("The answer is not an entry line (name|score|seconds|text|date|position); no gift was written.", Status(host));
-        Assert.Equal(0, web.Count("/add/"));
+        Assert.Equal(0, web.Count("/operator/"));
     }
 
     [Theory]
@@ -371,8 +397,8 @@ public sealed class ManageConsoleTests : BoardTest
     [InlineData("write", "Bt_Set", "The gift for \"sam\" was not written: wrong write code")]
     public void AWrongCodeIsRefusedOnceAndSaidSo(string code, string button, string message)
     {
-        board.Add("sam", 300, 0, secret.Value);
-        var online = code == "read" ? board.Online with { PublicCode = new string('0', 24) } : board.Online with { PrivateCode = new string('A', 44) };
+        board.Entry("sam", 300);
+        var online = code == "read" ? board.Operator with { PublicCode = new string('0', 24) } : board.Operator with { PrivateCode = new string('A', 44) };
         var (host, web) = Open(online: online);
         Fill(host, "GiocatoreGet", "sam");
         Fill(host, "GiocatoreSet", "sam");
@@ -390,7 +416,7 @@ public sealed class ManageConsoleTests : BoardTest
     [Fact]
     public void ALookUpThatFailsKeepsThePreviousEntryAndSaysWhy()
     {
-        board.Add("sam", 300, 0, secret.Value);
+        board.Entry("sam", 300);
         var (host, _) = Open();
         Fill(host, "GiocatoreGet", "sam");
         Run(host, "Bt_GetByUSername", Settled);
@@ -413,7 +439,8 @@ public sealed class ManageConsoleTests : BoardTest
         var m = host.Get<Manage>();
         Assert.Equal((board.Online.WebUrl, board.Online.PrivateCode, board.Online.PublicCode), (m.WebUrl, m.PrivateCode, m.PublicCode));
         Assert.DoesNotContain(board.Online.PrivateCode, Shown(host, "BoardAddress"));
-        foreach (var control in new[] { "Bt_GetByUSername", "Bt_GetByPOsition", "Bt_Pass", "Bt_Set", "Bt_BackUp", "GiocatoreGet", "PositionGet", "GiocatoreSet", "MoneteSet", "PosTextObj", "NameObj" })
+        Assert.DoesNotContain(board.Operator.OperatorKey, string.Join("\n", host.Engine.FindComponents<Label>().Select(l => l.text)));
+        foreach (var control in new[] { "Bt_GetByUSername", "Bt_GetByPOsition", "Bt_Pass", "Bt_Set", "Bt_Delete", "Bt_BackUp", "GiocatoreGet", "PositionGet", "GiocatoreSet", "MoneteSet", "PosTextObj", "NameObj" })
             Assert.True(host.IsClickable(control), control);
     }
 }

@@ -3,6 +3,7 @@ using Trilane.Game.Online;
 using Trilane.Game.Scenes;
 using Trilane.Leaderboard;
 using Trilane.Platform;
+using Trilane.Tests.Leaderboard;
 using Trilane.Tests.Storage;
 
 namespace Trilane.Tests.Online;
@@ -36,7 +37,7 @@ public sealed class OnlineBoard : IDisposable
         var settings = new LeaderboardSettings
         {
             Urls = $"http://127.0.0.1:{port}", RatePerSecond = 0, ConsoleLog = false, DataFolder = folder.Path,
-            PrivateCode = OnlineSettings.Default.PrivateCode, PublicCode = OnlineSettings.Default.PublicCode,
+            PrivateCode = OnlineSettings.Default.PrivateCode, PublicCode = OnlineSettings.Default.PublicCode, OperatorKey = TestBoard.Operator,
             DocsFolder = docsFolder ?? "",
         };
         server = LeaderboardServer.Start(settings);
@@ -71,7 +72,40 @@ public sealed class OnlineBoard : IDisposable
         return body;
     }
 
-    public void Add(string name, int score, int seconds, string text) => Send(OnlineRequests.Add(Online, name, score, seconds, text));
+    /// <summary>The board's service, for accounts made straight in its store.</summary>
+    public LeaderboardServer Server => server ?? throw new InvalidOperationException("the board is stopped");
+
+    /// <summary>The console's settings on this board: the operator key with them.</summary>
+    public OnlineSettings Operator => Online with { OperatorKey = TestBoard.Operator };
+
+    /// <summary>A POST as the game sends it, through the real client; throws on a refusal.</summary>
+    public string Send(WebMessage message)
+    {
+        using var client = new HttpWebClient();
+        var r = client.Send(message);
+        var clock = Stopwatch.StartNew();
+        while (!r.isDone && clock.Elapsed.TotalSeconds < 20) Thread.Sleep(1);
+        if (r.error.Length > 0) throw new InvalidOperationException(r.error + ": " + r.text);
+        return r.text;
+    }
+
+    /// <summary>An account made over HTTP as the game makes it (one slow hash); its session token.</summary>
+    public string Account(string name, string password) =>
+        AccountAnswer.TryParse(Send(OnlineRequests.Create(Online, name, password)), out var a) ? a.Token : throw new InvalidOperationException("no account answer");
+
+    /// <summary>An account made straight in the store with the password "pw" (no slow hash per account); its session token.</summary>
+    public string QuickAccount(string name) => TestBoard.QuickAccountIn(Server.Store, name).GetAwaiter().GetResult();
+
+    /// <summary>An account with a score and a gift, as a player's game and the operator would leave it; its session token.</summary>
+    public string Entry(string name, int score, int gift = 0, string? password = null)
+    {
+        string token = password == null ? QuickAccount(name) : Account(name, password);
+        if (score > 0) Send(OnlineRequests.Score(Online, name, score, token));
+        if (gift != 0) Gift(name, gift);
+        return token;
+    }
+
+    public void Gift(string name, int coins) => Send(OnlineRequests.Gift(Operator, name, coins));
 
     /// <summary>The entry of a name, or null when it has none.</summary>
     public EntryLine? Entry(string name)
@@ -133,6 +167,18 @@ public sealed class CountingWeb(IWebClient inner) : IWebClient
         return inner.Get(url);
     }
 
+    public WebRequest Send(WebMessage message)
+    {
+        lock (sent) sent.Add((clock.Elapsed.TotalSeconds, message.Url));
+        lock (messages) messages.Add(message);
+        return inner.Send(message);
+    }
+
+    readonly List<WebMessage> messages = new();
+
+    /// <summary>Every POST or request with a secret sent, as sent.</summary>
+    public IReadOnlyList<WebMessage> Messages { get { lock (messages) return messages.ToArray(); } }
+
     public string EscapeUrl(string s) => inner.EscapeUrl(s);
 
     public IReadOnlyList<(double at, string url)> Sent { get { lock (sent) return sent.ToArray(); } }
@@ -144,10 +190,12 @@ public sealed class CountingWeb(IWebClient inner) : IWebClient
 public sealed class FixedAnswerWeb(string answer, string error = "") : IWebClient
 {
     public int Requests;
-    public WebRequest Get(string url)
+    public WebRequest Get(string url) => Send(new WebMessage(url));
+
+    public WebRequest Send(WebMessage message)
     {
         Interlocked.Increment(ref Requests);
-        var r = new WebRequest(url);
+        var r = new WebRequest(message.Url);
         r.Complete(answer, error);
         return r;
     }

@@ -67,7 +67,8 @@ public sealed class OnlineScreenshotTests : IDisposable
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: run the tests under xvfb-run -a to open a window");
         string[] names = { "Nova", "Blaze", "Rook", "Vex", "Juniper", "Kite", "Orion", "Pixel", "Zed", "Mara", "Finn", "Luna" };
-        for (int i = 0; i < names.Length; i++) board.Add(names[i], 9800 - i * 530, 0, "x");
+        var tokens = new Dictionary<string, string>();
+        for (int i = 0; i < names.Length; i++) tokens[names[i]] = board.Entry(names[i], 9800 - i * 530);
 
         var lbPrefs = Prefs();
         lbPrefs.SetString(PrefKeys.PlayerRegistred, "Rook");
@@ -95,7 +96,7 @@ public sealed class OnlineScreenshotTests : IDisposable
 
         var changePrefs = Prefs();
         changePrefs.SetString(PrefKeys.PlayerRegistred, "Pixel");
-        changePrefs.SetString(PrefKeys.Password, PasswordHash.Create("letters"));
+        changePrefs.SetString(PrefKeys.Password, tokens["Pixel"]);
         var change = board.Host(changePrefs, AccountScene.Name);
         change.Step();
         Fill(change, "Pixie", "wrong");
@@ -105,7 +106,7 @@ public sealed class OnlineScreenshotTests : IDisposable
         var runPrefs = Prefs();
         runPrefs.SetInt(PrefKeys.Control, 1);
         runPrefs.SetString(PrefKeys.PlayerRegistred, "Kite");
-        runPrefs.SetString(PrefKeys.Password, "x");
+        runPrefs.SetString(PrefKeys.Password, tokens["Kite"]);
         runPrefs.SetInt(PrefKeys.Record, 99999);
         var run = board.Host(runPrefs, "Level");
         run.StepSeconds(1);
@@ -113,8 +114,8 @@ public sealed class OnlineScreenshotTests : IDisposable
         Assert.True(OnlineBoard.StepUntil(run, () => run.Get<Label>("LeaderBoard").text.StartsWith('#')));
         Shoot(run, "run-rank");
 
-        // With the keyboard, in Italian: the ring around the password field, then around the name
-        // field, which takes the typing again once an error has emptied the form.
+        // With the keyboard, in Italian: the ring around the password field, which takes the
+        // typing again once an error has emptied it (the name stays).
         var keysPrefs = Prefs();
         keysPrefs.SetInt(PrefKeys.Lang, 1);
         var keys = board.Host(keysPrefs, AccountScene.Name);
@@ -125,7 +126,7 @@ public sealed class OnlineScreenshotTests : IDisposable
         Shoot(keys, "account-keyboard-password");
         keys.TypeKeys("1").PressKey("enter").Step();
         Assert.Equal(Trilane.Game.Scenes.Localized.Get("ErrorPasswordNumbers")[1], keys.Get<Label>("errorTxt").text);
-        Assert.Equal("Username", keys.FocusedName());
+        Assert.Equal("BoxPassword", keys.FocusedName());
         keys.Step(30);
         Shoot(keys, "account-keyboard-error-it");
 

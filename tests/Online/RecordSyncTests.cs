@@ -10,8 +10,8 @@ namespace Trilane.Tests.Online;
 [Collection("Scenes")]
 public sealed class RecordSyncTests : BoardTest
 {
-    static readonly Lazy<string> secret = new(() => PasswordHash.Create("letters"));
     readonly List<HeadlessHost> hosts = new();
+    string token = "";
 
     public override void Dispose()
     {
@@ -20,16 +20,16 @@ public sealed class RecordSyncTests : BoardTest
     }
 
     /// <summary>Opens the shipped menu for a registered player and lets its sync run to its end.</summary>
-    (HeadlessHost host, CountingWeb web) Sync(string player, int record, int wallet = 0, int reads = 1)
+    (HeadlessHost host, CountingWeb web) Sync(string player, int record, int wallet = 0, int reads = 1, Func<IWebClient, IWebClient>? wrap = null)
     {
         prefs.SetString(PrefKeys.HadLanguage, "true");
         prefs.SetString(PrefKeys.PlayerRegistred, player);
-        prefs.SetString(PrefKeys.Password, secret.Value);
+        prefs.SetString(PrefKeys.Password, token.Length > 0 ? token : board.QuickAccount(player + "-elsewhere"));
         prefs.SetInt(PrefKeys.Record, record);
         CoinWallet.Write(prefs, wallet);
         var host = new HeadlessHost(GameScenes.Create(board.Setup), prefs);
         hosts.Add(host);
-        var web = new CountingWeb(host.Engine.Web);
+        var web = new CountingWeb(wrap?.Invoke(host.Engine.Web) ?? host.Engine.Web);
         host.Engine.Web = web;
         host.Load("Game");
         Assert.Equal("Game", host.Engine.SceneName);
@@ -40,37 +40,99 @@ public sealed class RecordSyncTests : BoardTest
     }
 
     [Theory]
-    // remote, gift, record -> stored record, entry score after, uploads
-    [InlineData(120, 0, 100, 120, 120, 0)]
-    [InlineData(80, 0, 100, 100, 100, 1)]
-    [InlineData(120, 25, 100, 120, 120, 1)]
-    [InlineData(80, 25, 100, 100, 100, 1)]
-    [InlineData(100, 0, 100, 100, 100, 0)]
-    public void TheRecordAndTheEntryMeet(int remote, int gift, int record, int storedAfter, int entryAfter, int uploads)
+    // remote, gift, record -> stored record, entry score after, score writes, gift claims
+    [InlineData(120, 0, 100, 120, 120, 0, 0)]
+    [InlineData(80, 0, 100, 100, 100, 1, 0)]
+    [InlineData(120, 25, 100, 120, 120, 0, 1)]
+    [InlineData(80, 25, 100, 100, 100, 1, 1)]
+    [InlineData(80, -5, 100, 100, 100, 1, 1)]
+    [InlineData(100, 0, 100, 100, 100, 0, 0)]
+    public void TheRecordAndTheEntryMeet(int remote, int gift, int record, int storedAfter, int entryAfter, int writes, int claims)
     {
-        board.Add("sam", remote, gift, secret.Value);
-        var (host, web) = Sync("sam", record, wallet: 40, reads: uploads == 0 ? 1 : 2);
+        token = board.Entry("sam", remote, gift);
+        bool again = writes + claims > 0;
+        var (host, web) = Sync("sam", record, wallet: 40, reads: again ? 2 : 1);
         Assert.Equal(storedAfter, prefs.GetInt(PrefKeys.Record));
         var entry = board.Entry("sam")!.Value;
         Assert.Equal(entryAfter, entry.Score);
         Assert.Equal(0, entry.Seconds);
-        Assert.Equal(secret.Value, entry.Text);
-        Assert.Equal(uploads, web.Count("/add/"));
-        Assert.Equal(uploads == 0 ? 1 : 2, web.Count("/pipe-get/"));
+        Assert.Equal(writes, web.Count("/add/"));
+        Assert.Equal(claims, web.Count("/gift/claim"));
+        Assert.Equal(again ? 2 : 1, web.Count("/pipe-get/"));
         // A gift goes to the wallet and the win panel announces it.
         Assert.Equal(40 + gift, CoinWallet.Balance(prefs));
         Assert.Equal((40 + gift).ToString(), CoinWallet.BalanceText(prefs));
+        Assert.Equal("", prefs.GetString(GiftClaim.PendingKey));
         if (gift != 0)
         {
             Assert.Equal(gift + "$", host.Get<Label>("Tx_Coin").text);
             Assert.StartsWith("Hey sam ", host.Get<Label>("Tx_Description").text);
         }
+        // Every write carried the device's session, and no address a secret.
+        Assert.All(web.Messages.Where(m => m.Method == "POST"), m => Assert.Equal(token, m.Bearer));
+        Assert.DoesNotContain(web.Sent, s => s.url.Contains(token, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AGiftTheOperatorGivesBetweenTheReadAndTheTakeIsCreditedWhole()
+    {
+        token = board.Entry("sam", 100, 25);
+        var racing = (IWebClient inner) => new BeforeSend(inner, url =>
+        {
+            if (url.EndsWith("/gift/claim", StringComparison.Ordinal) && board.Entry("sam")!.Value.Seconds == 25) board.Gift("sam", 70);
+        });
+        var (host, _) = Sync("sam", 100, wallet: 0, reads: 2, wrap: racing);
+        Assert.Equal(70, CoinWallet.Balance(prefs));
+        Assert.Equal("70$", host.Get<Label>("Tx_Coin").text);
+        Assert.Equal(0, board.Entry("sam")!.Value.Seconds);
+    }
+
+    [Fact]
+    public void AClaimWhoseAnswerNeverCameIsAskedAgainAndPaidOnce()
+    {
+        token = board.Entry("sam", 100, 25);
+        // A claim the service carried out, whose answer the game never saw (it was stopped).
+        prefs.SetString(GiftClaim.PendingKey, "0123456789abcdef");
+        Assert.Equal("25", board.Send(OnlineRequests.Claim(board.Online, token, "0123456789abcdef")));
+        board.Gift("sam", 5);
+        var (_, web) = Sync("sam", 100, wallet: 10, reads: 2);
+        // The 25 of the lost answer, then the 5 given since: each once.
+        Assert.Equal(40, CoinWallet.Balance(prefs));
+        Assert.Equal(2, web.Count("/gift/claim"));
+        Assert.Equal("", prefs.GetString(GiftClaim.PendingKey));
+        Assert.Equal(0, board.Entry("sam")!.Value.Seconds);
+    }
+
+    [Fact]
+    public void ASessionTheBoardNoLongerKnowsIsForgottenAndTheNextMenuAsksForALogIn()
+    {
+        token = board.Entry("sam", 50);
+        board.Send(OnlineRequests.LogOut(board.Online, token));
+        var (host, _) = Sync("sam", 100, reads: 1);
+        Assert.True(OnlineBoard.StepUntil(host, () => prefs.GetString(PrefKeys.Password) == ""));
+        Assert.Equal("sam", prefs.GetString(PrefKeys.PlayerRegistred));
+        Assert.Equal(100, prefs.GetInt(PrefKeys.Record));
+        Assert.Contains(host.Log.Lines, l => l.Contains("log in again", StringComparison.Ordinal));
+        var next = new HeadlessHost(GameScenes.Create(board.Setup), prefs);
+        hosts.Add(next);
+        next.Load("Game").Step();
+        Assert.Equal("Account", next.Engine.SceneName);
+        Assert.True(next.Get<Register>().WantToLogIn);
+        Assert.Equal("sam", next.Get<InputField>("Username").text);
+    }
+
+    /// <summary>The real client, with something done before each request goes out (a race caused on purpose).</summary>
+    sealed class BeforeSend(IWebClient inner, Action<string> before) : IWebClient
+    {
+        public WebRequest Get(string url) { before(url); return inner.Get(url); }
+        public WebRequest Send(WebMessage message) { before(message.Url); return inner.Send(message); }
+        public string EscapeUrl(string s) => inner.EscapeUrl(s);
     }
 
     [Theory]
     [InlineData(120, 0, 100, 120, null, 0)]
     [InlineData(80, 0, 100, null, 100, 0)]
-    [InlineData(120, 25, 100, 120, 120, 25)]
+    [InlineData(120, 25, 100, 120, null, 25)]
     [InlineData(80, 25, 100, null, 100, 25)]
     [InlineData(80, -5, 100, null, 100, -5)]
     public void ThePlanForOneRead(int remote, int gift, int record, int? store, int? upload, int giftOut)
@@ -90,12 +152,12 @@ public sealed class RecordSyncTests : BoardTest
     }
 
     [Fact]
-    public void ANameWithoutASecretSendsNothing()
+    public void ANameWithoutASessionSendsNothing()
     {
         prefs.SetString(PrefKeys.HadLanguage, "true");
         prefs.SetString(PrefKeys.PlayerRegistred, "sam");
         prefs.SetString(PrefKeys.Password, "");
-        board.Add("sam", 80, 25, secret.Value);
+        board.Entry("sam", 80, 25);
         var host = new HeadlessHost(GameScenes.Create(board.Setup), prefs);
         hosts.Add(host);
         var web = new CountingWeb(host.Engine.Web);
@@ -112,19 +174,19 @@ public sealed class RecordSyncTests : BoardTest
     {
         var (_, web) = Sync("nobody", 100, wallet: 7);
         Assert.Equal(100, prefs.GetInt(PrefKeys.Record));
-        Assert.Equal(0, web.Count("/add/"));
+        Assert.Equal(0, web.Messages.Count(m => m.Method == "POST"));
         Assert.Equal(7, CoinWallet.Balance(prefs));
     }
 }
 
-/// <summary>A device and an entry from an older build, both holding the plain password.</summary>
+/// <summary>A device of an older build, holding the plain password; its account as a moved board has it.</summary>
 [Collection("Scenes")]
 public sealed class OlderBuildSyncTests : BoardTest
 {
     [Fact]
-    public void TheFirstSyncHashesTheSecretMovesTheEntryAndUploadsTheRecord()
+    public void TheFirstSyncLogsInWithItKeepsOnlyTheSessionAndUploadsTheRecord()
     {
-        board.Add("vet", 80, 0, "plainpw");
+        board.Entry("vet", 80, password: "plainpw");
         prefs.SetString(PrefKeys.HadLanguage, "true");
         prefs.SetString(PrefKeys.PlayerRegistred, "vet");
         prefs.SetString(PrefKeys.Password, "plainpw");
@@ -132,10 +194,7 @@ public sealed class OlderBuildSyncTests : BoardTest
         using var host = new HeadlessHost(GameScenes.Create(board.Setup), prefs);
         host.Load("Game");
         Assert.True(OnlineBoard.StepUntil(host, () => board.Entry("vet") is { Score: 100 }));
-        string stored = prefs.GetString(PrefKeys.Password);
-        Assert.True(PasswordHash.IsHash(stored));
-        var entry = board.Entry("vet")!.Value;
-        Assert.Equal(stored, entry.Text);
-        Assert.Equal(100, entry.Score);
+        Assert.True(StoredCredential.IsToken(prefs.GetString(PrefKeys.Password)));
+        Assert.DoesNotContain(host.Log.Lines, l => l.Contains("plainpw", StringComparison.Ordinal));
     }
 }

@@ -11,8 +11,6 @@ namespace Trilane.Tests.Online;
 [Collection("Scenes")]
 public sealed class RefusalTests : BoardTest
 {
-    static readonly Lazy<string> mine = new(() => PasswordHash.Create("letters"));
-    static readonly Lazy<string> theirs = new(() => PasswordHash.Create("another"));
 
     [Theory]
     [InlineData(0, true)]
@@ -31,18 +29,28 @@ public sealed class RefusalTests : BoardTest
         Assert.Equal(transient, RetryingRequest.IsTransient(r));
     }
 
+    [Fact]
+    public void ARequestTheClientWouldNotSendIsNoFailureInTransit()
+    {
+        var r = new WebRequest("http://192.0.2.7/lb/");
+        r.Refuse("not sent");
+        Assert.True(r.NotSent);
+        Assert.False(RetryingRequest.IsTransient(r));
+    }
+
+    // The device holds the session of another entry than its name's: every write for the name is refused.
     void Account(string name, int record)
     {
         prefs.SetString(PrefKeys.HadLanguage, "true");
         prefs.SetString(PrefKeys.PlayerRegistred, name);
-        prefs.SetString(PrefKeys.Password, mine.Value);
+        prefs.SetString(PrefKeys.Password, board.QuickAccount(name + "-other"));
         prefs.SetInt(PrefKeys.Record, record);
     }
 
     [Fact]
-    public void TheMenusSyncUploadRefusedForAnotherTextIsSentOnce()
+    public void TheMenusSyncUploadRefusedForAnotherSessionIsSentOnce()
     {
-        board.Add("sam", 80, 0, theirs.Value);
+        board.Entry("sam", 80);
         Account("sam", 100);
         using var host = new HeadlessHost(GameScenes.Create(board.Setup), prefs);
         var web = new CountingWeb(host.Engine.Web);
@@ -56,9 +64,9 @@ public sealed class RefusalTests : BoardTest
     }
 
     [Fact]
-    public void ARunsRecordUploadRefusedForAnotherTextIsSentOnceAndThePanelSaysNotOnTheBoard()
+    public void ARunsRecordUploadRefusedForAnotherSessionIsSentOnceAndThePanelSaysNotOnTheBoard()
     {
-        board.Add("runner", 1, 0, theirs.Value);
+        board.Entry("runner", 1);
         Account("runner", 0);
         prefs.SetInt(PrefKeys.Control, 1);
         var host = board.Host(prefs, "Level");

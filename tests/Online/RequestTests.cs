@@ -15,9 +15,11 @@ public sealed class RequestTests : IDisposable
         board.Dispose();
     }
 
-    WebRequest Send(string url)
+    WebRequest Send(string url) => Send(new WebMessage(url));
+
+    WebRequest Send(WebMessage message)
     {
-        var r = web.Get(url);
+        var r = web.Send(message);
         Assert.True(SpinWait.SpinUntil(() => r.isDone, TimeSpan.FromSeconds(20)));
         return r;
     }
@@ -35,9 +37,11 @@ public sealed class RequestTests : IDisposable
     [InlineData("a&text=b")]
     public void AHostileNameIsWrittenReadAndDeletedAsItself(string name)
     {
-        board.Add("bystander", 50, 0, "t");
+        board.Entry("bystander", 50);
         var s = board.Online;
-        var add = Send(OnlineRequests.Add(s, name, 77, 0, "pbkdf2-sha512$x"));
+        // Such names are on earlier boards; written through the address, each arrives as itself.
+        string token = board.QuickAccount(name);
+        var add = Send(OnlineRequests.Score(s, name, 77, token));
         // The service refuses only the two dot names; every other name arrives as itself.
         Assert.Equal(name is "." or "..", add.error.Length > 0);
         if (add.error.Length > 0)
@@ -52,18 +56,21 @@ public sealed class RequestTests : IDisposable
         Assert.Equal(name, e.Name);
         Assert.Equal(77, e.Score);
 
-        Assert.NotEqual("", Send(OnlineRequests.Delete(s, name, "wrong")).error);
-        Assert.Equal("", Send(OnlineRequests.Delete(s, name, "pbkdf2-sha512$x")).error);
+        Assert.NotEqual("", Send(OnlineRequests.Remove(s, name)).error);
+        Assert.Equal("", Send(OnlineRequests.Remove(board.Operator, name)).error);
         Assert.Equal("", Send(OnlineRequests.Get(s, name)).text);
         Assert.Equal(50, board.Entry("bystander")!.Value.Score);
     }
 
     [Fact]
-    public void AWriteThatWouldChangeAnAccountsTextIsRefused()
+    public void AWriteWithAnotherEntrysSessionIsRefused()
     {
         var s = board.Online;
-        Assert.Equal("", Send(OnlineRequests.Add(s, "owner", 10, 0, "mine")).error);
-        Assert.NotEqual("", Send(OnlineRequests.Add(s, "owner", 999, 0, "theirs")).error);
+        string owner = board.Entry("owner", 10);
+        string other = board.QuickAccount("other");
+        Assert.NotEqual("", Send(OnlineRequests.Score(s, "owner", 999, other)).error);
+        Assert.NotEqual("", Send(OnlineRequests.Score(s, "owner", 999, "")).error);
         Assert.Equal(10, board.Entry("owner")!.Value.Score);
+        Assert.Equal("", Send(OnlineRequests.Score(s, "owner", 999, owner)).error);
     }
 }

@@ -11,19 +11,18 @@ namespace Trilane.Tests.Online;
 [Collection("Scenes")]
 public sealed class RunRankTests : BoardTest
 {
-    static readonly Lazy<string> secret = new(() => PasswordHash.Create("letters"));
-
     public RunRankTests()
     {
         prefs.SetInt(PrefKeys.Control, 1);
     }
 
-    static string Secret => secret.Value;
+    /// <summary>A session the board does not know: enough for a device whose run only looks its rank up.</summary>
+    const string NoSession = "trl1_nnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnn";
 
-    void Account(string name, int record)
+    void Account(string name, int record, string token)
     {
         prefs.SetString(PrefKeys.PlayerRegistred, name);
-        prefs.SetString(PrefKeys.Password, Secret);
+        prefs.SetString(PrefKeys.Password, token);
         prefs.SetInt(PrefKeys.Record, record);
     }
 
@@ -40,8 +39,8 @@ public sealed class RunRankTests : BoardTest
     [Fact]
     public void AnEntryAtIndexFourShowsRankFive()
     {
-        for (int i = 0; i < 6; i++) board.Add("p" + i, 1000 - i * 100, 0, Secret);
-        Account("p4", 5000);
+        var tokens = Enumerable.Range(0, 6).Select(i => board.Entry("p" + i, 1000 - i * 100)).ToArray();
+        Account("p4", 5000, tokens[4]);
         var host = board.Host(prefs, "Level");
         EndRun(host);
         Assert.True(OnlineBoard.StepUntil(host, () => Rank(host).text.StartsWith('#')));
@@ -55,11 +54,11 @@ public sealed class RunRankTests : BoardTest
     [InlineData("%2F|no")]
     public void AHostileNameIsUploadedAndLookedUpAsItself(string name)
     {
-        board.Add("bystander", 100000, 0, Secret);
-        Account(name, 0);
+        board.Entry("bystander", 100000);
+        bool storable = !name.Contains('|');
+        Account(name, 0, storable ? board.QuickAccount(name) : NoSession);
         var host = board.Host(prefs, "Level");
         EndRun(host, 2);
-        bool storable = !name.Contains('|');
         if (storable)
         {
             Assert.True(OnlineBoard.StepUntil(host, () => Rank(host).text.StartsWith('#')));
@@ -76,10 +75,10 @@ public sealed class RunRankTests : BoardTest
     }
 
     [Fact]
-    public void ANewRecordIsUploadedWithTheHashedSecretThenRanked()
+    public void ANewRecordIsUploadedWithTheSessionThenRanked()
     {
-        board.Add("top", 100000, 0, Secret);
-        Account("runner", 0);
+        board.Entry("top", 100000);
+        Account("runner", 0, board.QuickAccount("runner"));
         var host = board.Host(prefs, "Level");
         EndRun(host, 2);
         int points = host.Get<MovePlayer>().Points;
@@ -89,7 +88,7 @@ public sealed class RunRankTests : BoardTest
         Assert.NotNull(entry);
         Assert.Equal(points, entry.Value.Score);
         Assert.Equal(0, entry.Value.Seconds);
-        Assert.Equal(Secret, entry.Value.Text);
+        Assert.Equal("", entry.Value.Text);
         Assert.StartsWith("#2", Rank(host).text);
         Assert.Contains("Upload new score", host.Log.Lines);
     }
@@ -97,8 +96,7 @@ public sealed class RunRankTests : BoardTest
     [Fact]
     public void AGiftWaitingInTheEntryOutlivesTheRunsRecordUpload()
     {
-        board.Add("runner", 1, 25, Secret);
-        Account("runner", 1);
+        Account("runner", 1, board.Entry("runner", 1, 25));
         var host = board.Host(prefs, "Level");
         EndRun(host, 2);
         int points = host.Get<MovePlayer>().Points;
@@ -107,13 +105,12 @@ public sealed class RunRankTests : BoardTest
         var entry = board.Entry("runner")!.Value;
         Assert.Equal(points, entry.Score);
         Assert.Equal(25, entry.Seconds);
-        Assert.Equal(Secret, entry.Text);
     }
 
     [Fact]
     public void APlayerWithoutAnEntrySeesTheNotOnBoardTextWhileTheLookupRetriesAtAGrowingPause()
     {
-        Account("ghost", 5000);
+        Account("ghost", 5000, NoSession);
         var host = board.Host(prefs, "Level");
         var web = new CountingWeb(host.Engine.Web);
         host.Engine.Web = web;
@@ -126,7 +123,7 @@ public sealed class RunRankTests : BoardTest
         Assert.InRange(lookups, 2, 4);
 
         // The entry appears: the next lookup finds it.
-        board.Add("ghost", 10, 0, Secret);
+        board.Entry("ghost", 10);
         Assert.True(OnlineBoard.StepUntil(host, () => Rank(host).text.StartsWith('#'), 15));
         Assert.StartsWith("#1", Rank(host).text);
     }
@@ -134,7 +131,7 @@ public sealed class RunRankTests : BoardTest
     [Fact]
     public void WithTheServiceStoppedTheGamePlaysOnRetriesAtABoundedRateAndUploadsWhenItReturns()
     {
-        Account("offline", 0);
+        Account("offline", 0, board.QuickAccount("offline"));
         board.Stop();
         var host = board.Host(prefs, "Level");
         var web = new CountingWeb(host.Engine.Web);
@@ -154,10 +151,9 @@ public sealed class RunRankTests : BoardTest
             frames++;
             Thread.Sleep(15);
         }
-        // No frame waits for the network; the upload's requests (its read of the entry first)
-        // go out at 1 s, 2 s, 4 s pauses.
+        // No frame waits for the network; the upload goes out at 1 s, 2 s, 4 s pauses.
         Assert.True(slowest < 0.25, $"a frame took {slowest:0.000} s");
-        Assert.InRange(web.Count("/pipe-get/offline") + web.Count("/add/offline/"), 1, 4);
+        Assert.InRange(web.Count("/add/offline/"), 1, 4);
         Assert.True(host.Object("PanelDead").activeSelf);
 
         board.Start();
@@ -185,7 +181,7 @@ public sealed class RunRankTests : BoardTest
     [InlineData("<html>not an entry</html>")]
     public void ABrokenRankAnswerEndsTheLookupAndLeavesTheLabel(string answer)
     {
-        Account("p4", 5000);
+        Account("p4", 5000, NoSession);
         var host = board.Host(prefs, "Level");
         var web = new FixedAnswerWeb(answer);
         host.Engine.Web = web;

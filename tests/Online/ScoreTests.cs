@@ -1,4 +1,5 @@
 using Trilane.Game.Online;
+using Trilane.Game.State;
 using Trilane.Platform;
 using Trilane.Tests.Storage;
 
@@ -21,12 +22,24 @@ public sealed class ScoreTests : BoardTest
     }
 
     [Fact]
-    public void ANameAndScoreAreWrittenOnce()
+    public void ANameAndScoreAreWrittenOnceWithTheDevicesSession()
     {
+        prefs.SetString(PrefKeys.Password, board.QuickAccount("spare one"));
         using var host = Host();
         host.Get<Score>().AddNewHighscore("spare one", 42);
         Assert.True(OnlineBoard.StepUntil(host, () => host.Log.Lines.Contains("upload_Yes")));
         Assert.Equal(42, board.Entry("spare one")!.Value.Score);
+    }
+
+    [Fact]
+    public void AnotherEntrysNameIsRefused()
+    {
+        board.Entry("someone", 10);
+        prefs.SetString(PrefKeys.Password, board.QuickAccount("spare"));
+        using var host = Host();
+        host.Get<Score>().AddNewHighscore("someone", 999);
+        Assert.True(OnlineBoard.StepUntil(host, () => host.Log.Lines.Any(l => l.StartsWith("Error", StringComparison.Ordinal))));
+        Assert.Equal(10, board.Entry("someone")!.Value.Score);
     }
 
     [Fact]

@@ -16,7 +16,7 @@ public sealed partial class Ui
         Time.targetFrameRate = 60;
         Settings.Changed += OnSettingChanged;
         if (!Settings.HadLanguage) Engine.LoadScene(LanguageScene);
-        else if (Prefs.GetString(PrefKeys.PlayerRegistred).Length == 0 || Prefs.GetString(PrefKeys.Password).Length == 0)
+        else if (Prefs.GetString(PrefKeys.PlayerRegistred).Length == 0 || Prefs.GetString(Trilane.Game.Online.StoredCredential.EndedKey).Length > 0)
         {
             // No account, or one whose session the board ended (the account screen then asks for a log-in).
             // A player who chose to play without an account for now is not sent back at every menu.

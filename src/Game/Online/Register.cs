@@ -77,6 +77,9 @@ public sealed class Register : Behaviour
 
     OnlineSettings Online => new(WebUrl, PrivateCode, PublicCode);
 
+    // The frame in which a tab was pressed: an Enter that pressed it confirms nothing.
+    int tabFrame = -1;
+
     public Register()
     {
         CanTouch = true;
@@ -101,7 +104,7 @@ public sealed class Register : Behaviour
             Show(DownBox, T(Registrati));
             hasToshowtheTutorial = true;
         }
-        else if (Prefs.GetString(PrefKeys.Password).Length == 0)
+        else if (Prefs.GetString(StoredCredential.EndedKey).Length > 0)
         {
             // The board ended this device's session: the player logs in again, the name already there.
             Bt_Login();
@@ -162,14 +165,17 @@ public sealed class Register : Behaviour
     {
         if ((WantToChange || WantToLogIn) && CanTouch && Input.EscapeDown) Leave();
         else if (WantToCreate && CanTouch && Input.EscapeDown) Later();
+        // Once done, one Enter continues, wherever the focus is (the continue step may still be sliding in).
+        else if (CanGoHome && Input.GetKeyDown("enter")) GoHome();
         // On a keyboard, Enter confirms the form as the confirm button does; on a focused button
         // Enter is that button's press, which the focus has already made.
-        else if (Input.GetKeyDown("enter") && Engine.Ui.Navigation.Focused is null or InputField) ButtonGo();
+        else if (Input.GetKeyDown("enter") && Time.frameCount != tabFrame && Engine.Ui.Navigation.Focused is null or InputField) ButtonGo();
     }
 
     public void Bt_Menage_Create()
     {
         if (!CanTouch) return;
+        tabFrame = Time.frameCount;
         anim?.SetTrigger("Man");
         if (!HasAccount)
         {
@@ -189,6 +195,7 @@ public sealed class Register : Behaviour
     public void Bt_Login()
     {
         if (!CanTouch) return;
+        tabFrame = Time.frameCount;
         anim?.SetTrigger("Log");
         SetMode(login: true);
         Show(Completed, T(Accedi));
@@ -319,6 +326,8 @@ public sealed class Register : Behaviour
     {
         foreach (var f in RetryPause.For(Time, 0.9f)) yield return f;
         Show(Completed, _message);
+        // The continue step has come in: it takes the keyboard focus.
+        if (Engine.Ui.Navigation.Enabled && Bt_GoHome != null) Engine.Ui.Navigation.FocusOn(Bt_GoHome);
     }
 
     /// <summary>
@@ -344,8 +353,6 @@ public sealed class Register : Behaviour
         Bt_Back?.SetActive(false);
         anim?.SetTrigger("IsDone");
         CanGoHome = true;
-        // One Enter continues: the continue control has the focus from now on.
-        if (Engine.Ui.Navigation.Enabled && Bt_GoHome != null) Engine.Ui.Navigation.FocusOn(Bt_GoHome);
         StartCoroutine(Wait(Message));
     }
 

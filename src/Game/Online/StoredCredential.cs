@@ -20,6 +20,9 @@ public static class StoredCredential
     /// <summary>"score|seconds" of an entry the previous build deleted while moving it, not yet written back.</summary>
     public const string MovingEntryKey = "PasswordMovingEntry";
 
+    /// <summary>"true" once the board refused the stored credential: the menu then opens the account screen to log in.</summary>
+    public const string EndedKey = "SessionEnded";
+
     const string TokenPrefix = "trl1_";
     const string HashScheme = "pbkdf2-sha512$";
 
@@ -43,6 +46,7 @@ public static class StoredCredential
         p.SetString(PrefKeys.PlayerRegistred, answer.Entry.Name);
         p.SetString(PlainUntilMovedKey, "");
         p.SetString(MovingEntryKey, "");
+        p.SetString(EndedKey, "");
         return 0;
     });
 
@@ -54,6 +58,7 @@ public static class StoredCredential
             p.SetString(PrefKeys.Password, "");
             p.SetString(PlainUntilMovedKey, "");
             p.SetString(MovingEntryKey, "");
+            p.SetString(EndedKey, "true");
             return 0;
         });
         engine.Log.Write("account: " + why + "; log in again from the account screen");

@@ -123,7 +123,10 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             }
             else
             {
-                failures.Add(req.url);
+                // A write's refusal (a wrong password, a taken name) is an answer, not a peer in
+                // trouble: the player's next try is not held back for it.
+                bool answered = message.Method == "POST" && status is >= 400 and < 500 and not 408 and not 429;
+                if (!answered) failures.Add(req.url);
                 req.Complete(body, $"HTTP/1.1 {status} {reason}", status);
             }
         }
