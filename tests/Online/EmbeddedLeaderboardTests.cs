@@ -133,4 +133,36 @@ public sealed class EmbeddedLeaderboardTests
         Assert.Equal((new string('k', 44), "0123456789abcdef01234567"), (board.Setup.Online.PrivateCode, board.Setup.Online.PublicCode));
         Assert.DoesNotContain(log.Lines, l => l.Contains(new string('k', 44)));
     }
+
+    [Fact]
+    public void APlainHttpBoardBeyondThisMachineIsToldToGetNoSecret()
+    {
+        using var folder = new TempFolder();
+        using var log = new GameLog { ToStderr = false };
+        using var board = EmbeddedLeaderboard.Start("http://192.0.2.7:5080/", folder.Path, log);
+        Assert.Contains(log.Lines, l => l.Contains("http://192.0.2.7:5080 is not https: the game reads its board but sends it no password or session token", StringComparison.Ordinal));
+        using var secure = EmbeddedLeaderboard.Start("https://board.example/", folder.Path, log);
+        Assert.DoesNotContain(log.Lines, l => l.Contains("board.example is not https", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void OnlyTheConsoleGetsTheOperatorKeyThatOfItsOwnBoardOrTheOperatorsSetting()
+    {
+        using var folder = new TempFolder();
+        using var log = new GameLog { ToStderr = false };
+        using (var game = EmbeddedLeaderboard.Start(null, folder.Path, log))
+            Assert.Equal("", game.Setup.Online.OperatorKey);
+        using (var console = EmbeddedLeaderboard.Start(null, folder.Path, log, console: true))
+        {
+            string key = File.ReadAllText(folder.File("operator.key")).Trim();
+            Assert.True(key.Length >= 40);
+            Assert.Equal(key, console.Setup.Online.OperatorKey);
+            Assert.DoesNotContain(log.Lines, l => l.Contains(key, StringComparison.Ordinal));
+        }
+        var env = new Dictionary<string, string> { ["TRILANE_LB_OPERATORKEY"] = "the-operators-own-key-here" };
+        using var remote = EmbeddedLeaderboard.Start("https://board.example/", folder.Path, log, n => env.GetValueOrDefault(n), console: true);
+        Assert.Equal("the-operators-own-key-here", remote.Setup.Online.OperatorKey);
+        using var player = EmbeddedLeaderboard.Start("https://board.example/", folder.Path, log, n => env.GetValueOrDefault(n));
+        Assert.Equal("", player.Setup.Online.OperatorKey);
+    }
 }

@@ -28,6 +28,13 @@ public sealed class OnlineBoard : IDisposable
         Start();
     }
 
+    /// <summary>A board that starts from a copy of an existing board file (one an earlier build wrote).</summary>
+    public OnlineBoard(string boardFile)
+    {
+        File.Copy(boardFile, System.IO.Path.Combine(folder.Path, LeaderboardDefaults.DatabaseFile));
+        Start();
+    }
+
     public OnlineSettings Online { get; private set; } = OnlineSettings.Default;
     public GameSetup Setup => new() { Online = Online };
     public string Folder => folder.Path;

@@ -9,7 +9,8 @@ namespace Trilane.Tests.Web;
 /// <summary>
 /// A tiny HTTP server on 127.0.0.1: answers "/ok" with 200, "/echo?name=" with the decoded name,
 /// "/big?bytes=N" with N bytes (declared, or streamed with "&amp;chunked=1"), "/endless" with bytes
-/// until the client gives up ("/slow" a few at a time), "/redirect?to=ADDRESS" with a 302, "/loop" with a 302 to itself, anything else 404.
+/// until the client gives up ("/slow" a few at a time), "/redirect?to=ADDRESS" with a 302 ("&amp;code=307" or 303 for
+/// those), "/loop" with a 302 to itself, "/form" with "METHOD|Authorization|body" of the request, anything else 404.
 /// </summary>
 sealed class LocalServer : IDisposable
 {
@@ -23,6 +24,10 @@ sealed class LocalServer : IDisposable
 
     public int Port { get; }
     public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
+
+    /// <summary>Requests that reached "/form".</summary>
+    public int FormRequests => Volatile.Read(ref formCount);
+    int formCount;
 
     /// <summary>
     /// A started listener on a free port of 127.0.0.1. A port found free can be taken by another
@@ -66,14 +71,14 @@ sealed class LocalServer : IDisposable
         }
     }
 
-    static async Task Answer(HttpListenerContext ctx)
+    async Task Answer(HttpListenerContext ctx)
     {
         try { await AnswerOrFail(ctx); }
         catch (Exception) { } // the client went away: that is what the endless answers wait for
         finally { try { ctx.Response.Close(); } catch (Exception) { } }
     }
 
-    static async Task AnswerOrFail(HttpListenerContext ctx)
+    async Task AnswerOrFail(HttpListenerContext ctx)
     {
         string path = ctx.Request.Url!.AbsolutePath;
         string body;
@@ -111,8 +116,17 @@ sealed class LocalServer : IDisposable
         }
         if (path == "/redirect")
         {
-            ctx.Response.StatusCode = 302;
+            ctx.Response.StatusCode = int.TryParse(ctx.Request.QueryString["code"], out int code) ? code : 302;
             ctx.Response.Headers["Location"] = ctx.Request.QueryString["to"];
+            return;
+        }
+        if (path == "/form")
+        {
+            Interlocked.Increment(ref formCount);
+            using var reader = new StreamReader(ctx.Request.InputStream);
+            body = ctx.Request.HttpMethod + "|" + (ctx.Request.Headers["Authorization"] ?? "") + "|" + await reader.ReadToEndAsync();
+            var answer = System.Text.Encoding.UTF8.GetBytes(body);
+            await ctx.Response.OutputStream.WriteAsync(answer);
             return;
         }
         if (path == "/ok") body = "1|ann|120|0|pw|2024";
@@ -133,6 +147,78 @@ public class HttpWebClientTests
     {
         Assert.True(SpinWait.SpinUntil(() => r.isDone, TimeSpan.FromSeconds(30)), "no answer");
         return r;
+    }
+
+    static readonly KeyValuePair<string, string>[] AForm = [KeyValuePair.Create("name", "ann b"), KeyValuePair.Create("password", "p&w=1")];
+
+    [Fact]
+    public void APostCarriesItsFormAndItsBearerSecret()
+    {
+        using var server = new LocalServer();
+        using var web = new HttpWebClient();
+        var r = Await(web.Send(WebMessage.Post(server.Url("/form"), AForm, bearer: "trl1_token")));
+        Assert.Equal("", r.error);
+        Assert.Equal("POST|Bearer trl1_token|name=ann+b&password=p%26w%3D1", r.text);
+        var get = Await(web.Send(WebMessage.GetWith(server.Url("/form"), "op-key")));
+        Assert.Equal("GET|Bearer op-key|", get.text);
+    }
+
+    [Theory]
+    [InlineData("https://board.example/lb/", true)]
+    [InlineData("http://127.0.0.1:5080/lb/", true)]
+    [InlineData("http://127.0.0.9/lb/", true)]
+    [InlineData("http://localhost:5080/lb/", true)]
+    [InlineData("http://[::1]:5080/lb/", true)]
+    [InlineData("http://192.168.1.20:5080/lb/", false)]
+    [InlineData("http://board.example/lb/", false)]
+    public void ASecretGoesOnlyOverHttpsOrToThisMachine(string url, bool safe)
+    {
+        Assert.Equal(safe, HttpWebClient.SafeForSecrets(new Uri(url)));
+        if (safe) return;
+        // Refused before anything is sent: the request completes at once, marked as never sent.
+        using var web = new HttpWebClient();
+        foreach (var message in new[] { WebMessage.Post(url + "account/login", AForm), WebMessage.Post(url + "add/a/1", bearer: "t"), WebMessage.GetWith(url, "op") })
+        {
+            var r = web.Send(message);
+            Assert.True(r.isDone);
+            Assert.True(r.NotSent);
+            Assert.StartsWith("not sent: a password or session token goes only over https or to this machine", r.error);
+            Assert.DoesNotContain("p&w", r.error);
+        }
+    }
+
+    [Fact]
+    public void ASecretFollowsARedirectOnlyWithinItsOwnOriginAndAWriteOnlyOneThatKeepsItsForm()
+    {
+        using var server = new LocalServer();
+        using var other = new LocalServer();
+        using var web = new HttpWebClient();
+        string elsewhere = Uri.EscapeDataString(other.Url("/form"));
+        // To another origin (here another port of this machine): refused with the secret, followed without one.
+        var refused = Await(web.Send(WebMessage.Post(server.Url("/redirect?code=307&to=" + elsewhere), AForm, bearer: "t")));
+        Assert.Contains("refused: a password or session token stays with", refused.error);
+        Assert.Equal(0, other.FormRequests);
+        var plain = Await(web.Get(server.Url("/redirect?to=" + elsewhere)));
+        Assert.Equal("GET||", plain.text);
+        // Within the origin, a 307 keeps the method, the form and the bearer; a 303 would drop them: refused.
+        var kept = Await(web.Send(WebMessage.Post(server.Url("/redirect?code=307&to=/form"), AForm, bearer: "t")));
+        Assert.Equal("POST|Bearer t|name=ann+b&password=p%26w%3D1", kept.text);
+        var dropped = Await(web.Send(WebMessage.Post(server.Url("/redirect?code=303&to=/form"), AForm, bearer: "t")));
+        Assert.Contains("redirect of a POST refused", dropped.error);
+        Assert.Equal(1, server.FormRequests);
+    }
+
+    [Fact]
+    public void AWritesRefusalHoldsBackNoNextTryButAFailureInTransitDoes()
+    {
+        using var server = new LocalServer();
+        using var web = new HttpWebClient();
+        var refused = Await(web.Send(WebMessage.Post(server.Url("/missing"), AForm)));
+        Assert.Equal(404, refused.StatusCode);
+        Assert.Equal(TimeSpan.Zero, web.BackoffFor(server.Url("/missing")));
+        var read = Await(web.Get(server.Url("/missing")));
+        Assert.Equal(404, read.StatusCode);
+        Assert.True(web.BackoffFor(server.Url("/missing")) > TimeSpan.Zero);
     }
 
     [Fact]
