@@ -130,6 +130,17 @@ public sealed class OnlineScreenshotTests : IDisposable
         keys.Step(30);
         Shoot(keys, "account-keyboard-error-it");
 
+        // The longest of the account's error texts, in Italian, in its box.
+        var unsafePrefs = Prefs();
+        unsafePrefs.SetInt(PrefKeys.Lang, 1);
+        var insecure = new HeadlessHost(Trilane.Game.Scenes.GameScenes.Create(new Trilane.Game.Scenes.GameSetup { Online = board.Online.At("http://192.0.2.7:5080/") }), unsafePrefs);
+        insecure.Load(AccountScene.Name).Step();
+        Fill(insecure, "lontano", "lettere");
+        ConfirmUntilError(insecure);
+        Assert.Equal(Trilane.Game.Scenes.Localized.Get("ErrorInsecureBoard")[1], insecure.Get<Label>("errorTxt").text);
+        Shoot(insecure, "account-insecure-it");
+        insecure.Dispose();
+
         var done = board.Host(Prefs(), AccountScene.Name);
         done.Step();
         Fill(done, "Newcomer", "letters");
