@@ -60,7 +60,7 @@ public static class CommandLine
                                 may be given several times
           --stats               print the time to the first frame, and a frame-time
                                 summary (median, p99, max, missed 60 Hz slots) at exit
-          --leaderboard URL     use the leaderboard service at URL (http://host:port)
+          --leaderboard URL     use the leaderboard service at URL (https://host:port)
                                 instead of the one the game runs itself
           --console             open the leaderboard maintenance console (look up
                                 entries, give coins, back the board up) on the
