@@ -94,6 +94,8 @@ public sealed class GatedWeb(IWebClient inner, string? gate) : IWebClient
     readonly List<WebRequest> sent = new();
     readonly List<WebRequest> held = new();
 
+    public WebRequest Send(WebMessage message) => message.Method == "GET" && message.Bearer == null ? Get(message.Url) : inner.Send(message);
+
     public WebRequest Get(string url)
     {
         if (gate != null && url.Contains(gate, StringComparison.Ordinal))

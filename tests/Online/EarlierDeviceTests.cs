@@ -17,7 +17,7 @@ public sealed class EarlierDeviceTests : IDisposable
 {
     static string Fixture(string name) => Path.Combine(AppContext.BaseDirectory, "Fixtures", name);
 
-    readonly OnlineBoard board = new(Fixture("earlier-board.db"));
+    readonly OnlineBoard board = OnlineBoard.From(Fixture("earlier-board.db"));
     readonly TempFolder device = new();
     readonly List<HeadlessHost> hosts = new();
     readonly SqlitePreferences prefs;

@@ -29,8 +29,11 @@ public sealed class OnlineBoard : IDisposable
     }
 
     /// <summary>A board that starts from a copy of an existing board file (one an earlier build wrote).</summary>
-    public OnlineBoard(string boardFile)
+    public static OnlineBoard From(string boardFile) => new(null, boardFile);
+
+    OnlineBoard(string? docsFolder, string boardFile)
     {
+        this.docsFolder = docsFolder;
         File.Copy(boardFile, System.IO.Path.Combine(folder.Path, LeaderboardDefaults.DatabaseFile));
         Start();
     }

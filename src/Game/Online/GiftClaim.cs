@@ -46,7 +46,8 @@ public static class GiftClaim
         }
         if (!long.TryParse(answer.text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long taken)) yield break;
         int coins = (int)Math.Clamp(taken, int.MinValue, int.MaxValue);
-        prefs.InTransaction(p =>
+        // Through the wallet's owner, so the wallet's label follows the same frame.
+        Wallet.Of(engine).Change(p =>
         {
             CoinWallet.Add(p, coins);
             p.SetString(PendingKey, "");
