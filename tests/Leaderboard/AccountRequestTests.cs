@@ -167,4 +167,21 @@ public class AccountRequestTests(PostgresServer pg) : IClassFixture<PostgresServ
         // Another name is not held back.
         Token(await b.LogIn("bob", "pw"));
     }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends))]
+    public async Task ASessionLapsesUnusedAndEachUseStartsItsTimeAgain(string backend)
+    {
+        await using var b = await Start(backend, pg);
+        var store = b.Server.Store;
+        string token = SessionToken.New(), hash = SessionToken.Hash(token);
+        long t0 = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        Assert.Equal(AccountOutcome.Done, await store.CreateAccountAsync("ann", "ann", PasswordHash.Create("pw"), new NewSession(hash, t0 + 100)));
+        // Used before it lapses: it counts, and it lasts 100 s from this use.
+        Assert.Equal(WriteOutcome.Updated, await store.WriteScoreAsync("ann", 10, new Presented(hash, t0 + 90, t0 + 190)));
+        Assert.Equal(WriteOutcome.Updated, await store.WriteScoreAsync("ann", 20, new Presented(hash, t0 + 180, t0 + 280)));
+        // Unused past its time: it allows nothing, and the score stays.
+        Assert.Equal(WriteOutcome.NoSession, await store.WriteScoreAsync("ann", 30, new Presented(hash, t0 + 281, t0 + 381)));
+        Assert.Equal(20, (await store.ReadOneAsync("ann"))!.Value.entry.Score);
+    }
 }
