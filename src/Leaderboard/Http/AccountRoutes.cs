@@ -67,8 +67,9 @@ public sealed class AccountRoutes(IBoardStore store, LeaderboardSettings setting
     {
         string typed = Caller.Field(form, "name"), password = Caller.Field(form, "password");
         if (typed.Length == 0 || password.Length == 0 || password.Length > MaxPasswordLength) { await Answer.Error(context, 400, "a log-in needs a name and a password"); return; }
-        if (await Throttled(context, typed)) return;
         var account = await Find(typed, context.RequestAborted);
+        // Counted under the account's own name, whichever form of it was typed.
+        if (await Throttled(context, account?.Name ?? typed)) return;
         // Checked the same way whether the account exists or not: no answer comes sooner for a missing name.
         var (ran, match) = await hashing.Run(() => PasswordHash.Verify(password, account?.PasswordHash), context.RequestAborted);
         if (!ran) { await Busy(context); return; }
