@@ -54,7 +54,7 @@ public static class ConnectionBench
     static async Task<int> RunAsync(double seconds, int perAddress, int total, int ulimit, string folder)
     {
         using (var store = new SqliteBoardStore("Data Source=" + Path.Combine(folder, LeaderboardDefaults.DatabaseFile)))
-            await store.SeedAsync(Enumerable.Range(0, 1000).Select(i => new SeedEntry($"player{i:D4}", (i * 7919L) % 100_000, 0, "")).ToArray());
+            await store.SeedAsync(Enumerable.Range(0, 1000).Select(i => new SeedEntry($"player{i:D4}", (i * 7919L) % 100_000, 0)).ToArray());
 
         using var service = Service.Start(folder, perAddress, total, ulimit);
         int each = perAddress + 8;
