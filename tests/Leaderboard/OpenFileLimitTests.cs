@@ -37,6 +37,8 @@ public class OpenFileLimitTests
             psi.ArgumentList.Add(a);
         // Only the arguments decide: tests beside this one set TRILANE_LB_* for themselves.
         foreach (string key in psi.Environment.Keys.Where(k => k.StartsWith("TRILANE_LB_", StringComparison.Ordinal)).ToList()) psi.Environment.Remove(key);
+        // An operator key of its own, so the only notice is the one about the limit.
+        psi.Environment["TRILANE_LB_OPERATORKEY"] = TestBoard.Operator;
         var errors = new ConcurrentQueue<string>();
         var service = new LimitedService { Process = Process.Start(psi)!, Errors = errors };
         service.Process.ErrorDataReceived += (_, e) => { if (e.Data != null) errors.Enqueue(e.Data); };
