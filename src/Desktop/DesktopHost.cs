@@ -108,7 +108,8 @@ public sealed class DesktopHost
         {
             while (!Raylib.WindowShouldClose())
             {
-                bool running = loop.Tick(fixedStep ? HostLoop.DefaultFrameTime : Raylib.GetFrameTime());
+                // The clock in steps of about 15 µs: a recorded run's frame times then take a byte or two each.
+                bool running = loop.Tick(fixedStep ? HostLoop.DefaultFrameTime : FrameTimes.Coarse(Raylib.GetFrameTime()));
                 bool last = !running || (options.Frames is int n && loop.Frame >= n);
                 Raylib.BeginDrawing();
                 renderer.Draw();

@@ -115,6 +115,40 @@ public class GameRandomTests
         var b = new GameRandom(42);
         for (int i = 0; i < 100; i++) Assert.Equal(a.Range(0f, 10f), b.Range(0f, 10f));
     }
+
+    /// <summary>
+    /// Seeds keep the sequences they drew with the runtime's seeded generator, which every test
+    /// and recorded seed was made with; the game owns the algorithm so no runtime can change it.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    [InlineData(-7)]
+    [InlineData(int.MaxValue)]
+    [InlineData(int.MinValue)]
+    [InlineData(161803398)]
+    public void ASeedDrawsWhatTheRuntimesSeededGeneratorDrew(int seed)
+    {
+        var ours = new SubtractiveRandom(seed);
+        var theirs = new Random(seed);
+        for (int i = 0; i < 2000; i++)
+        {
+            Assert.Equal(theirs.Next(0, 3), ours.Next(0, 3));
+            Assert.Equal(theirs.Next(), ours.Next());
+            Assert.Equal(theirs.NextDouble(), ours.NextDouble());
+            Assert.Equal(theirs.Next(int.MinValue, int.MaxValue), ours.Next(int.MinValue, int.MaxValue));
+            Assert.Equal(theirs.Next(17), ours.Next(17));
+        }
+    }
+
+    /// <summary>The first draws of seed 1, written out: they hold whatever the runtime does.</summary>
+    [Fact]
+    public void SeedOneDrawsItsKnownSequence()
+    {
+        var r = new GameRandom(1);
+        var drawn = Enumerable.Range(0, 8).Select(_ => r.Range(0, 1000)).ToArray();
+        Assert.Equal(new[] { 248, 110, 467, 771, 657, 432, 354, 943 }, drawn);
+    }
 }
 
 public class QualitySettingsTests

@@ -72,9 +72,11 @@ public sealed class MobileInut : Behaviour
             else if (Input.GetMouseButton(0)) swipeDelta = Input.mousePosition - startTouch;
         }
 
-        if (swipeDelta.Length() <= DEADZONE) return;
-
         float x = swipeDelta.X, y = swipeDelta.Y;
+        // Written out, square root and all: correctly rounded on every processor, where the
+        // vector's own length may add its squares in another order.
+        if (MathF.Sqrt(x * x + y * y) <= DEADZONE) return;
+
         if (MathF.Abs(x) > MathF.Abs(y))
         {
             if (x < 0) swipeLeft = true;

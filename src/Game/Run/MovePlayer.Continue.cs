@@ -160,6 +160,9 @@ public sealed partial class MovePlayer
         // Once per run end: a second decline in the same frame must not pay the run's coins twice.
         if (IsDead) return;
         IsDead = true;
+        // The score and coins are final: the run's record is complete with this frame, ready
+        // before anything below would send it.
+        recorder?.RunEnded(this);
 
         SaveCoin();
         LoadCoins();

@@ -33,6 +33,7 @@ public sealed partial class MovePlayer
         {
             IsLive = false;
             _Info = TextPick.Of(InfoStringCrashed, language);
+            EndCause = Replay.RunEnd.Crashed;
             HasCrashed = true;
             WantsToContinue(_Info);
         }
@@ -44,6 +45,7 @@ public sealed partial class MovePlayer
         {
             IsLive = false;
             _Info = TextPick.Of(InfoStringEnergy, language);
+            EndCause = Replay.RunEnd.NoEnergy;
             HasNoEnergy = true;
             WantsToContinue(_Info);
         }

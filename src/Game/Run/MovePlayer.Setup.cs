@@ -36,12 +36,19 @@ public sealed partial class MovePlayer
         singleton = this;
         TimesC = -1;
 
-        if (ControlWithTouch)
-        {
-            var detector = GetComponent<MobileInut>();
-            if (detector != null) detector.enabled = false;
-        }
+        ownDetector = GetComponent<MobileInut>();
+        if (ControlWithTouch && ownDetector != null) ownDetector.enabled = false;
     }
+
+    MobileInut? ownDetector;
+
+    /// <summary>
+    /// The swipe detector: the class-wide one, the last made, when it belongs to this run's
+    /// engine, as it always does while one game runs; otherwise the one on this object. A run
+    /// replayed beside the game in the same process (the service's check, a second test host)
+    /// then never reads the other's swipes or switches the other's detector.
+    /// </summary>
+    MobileInut? Detector => MobileInut.Istance is { } d && d.Engine == Engine && !d.gameObject.IsDestroyed ? d : ownDetector;
 
     /// <summary>The shop sells levels 0 to 5; a stored value outside them would take coins or lives away.</summary>
     int UpgradeLevel(string key)
@@ -113,7 +120,7 @@ public sealed partial class MovePlayer
         if (IsPause && !HasToReposition) return;
 
         // A switched-off detector keeps its last flags; reading them again would replay one swipe every frame.
-        var detector = MobileInut.Istance;
+        var detector = Detector;
         bool swipes = controlWithSwipe && detector != null && detector.isActiveAndEnabled;
         bool swipeR = swipes && detector!.SwipeRight;
         bool swipeL = swipes && detector!.SwipeLeft;
@@ -222,12 +229,13 @@ public sealed partial class MovePlayer
         yield return new WaitForSeconds(0.6f);
         HasFalled = true;
         _Info = TextPick.Of(InfoStringFall, language);
+        EndCause = Replay.RunEnd.Fell;
     }
 
     /// <summary>The detector may be missing from a scene; switching it is then a no-op.</summary>
-    static void SetDetector(bool on)
+    void SetDetector(bool on)
     {
-        var detector = MobileInut.Istance;
+        var detector = Detector;
         if (detector != null) detector.enabled = on;
     }
 

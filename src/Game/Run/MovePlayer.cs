@@ -137,6 +137,11 @@ public sealed partial class MovePlayer : Behaviour
     public bool HasFalled;
     public bool IsDead;
 
+    /// <summary>The run's record keeper, told when the run ends.</summary>
+    internal Replay.RunRecorder? recorder;
+    /// <summary>What stopped the run last: the cause its end reports.</summary>
+    internal Replay.RunEnd EndCause = Replay.RunEnd.Other;
+
     public MovePlayer()
     {
         Val = 1.0f;

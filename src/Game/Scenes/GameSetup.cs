@@ -13,6 +13,8 @@ public sealed record GameSetup
     public OnlineSettings Online { get; init; } = OnlineSettings.Default;
     /// <summary>The build's version and platform, which the start screen checks against the published lists.</summary>
     public GameBuild Build { get; init; } = GameBuild.Current;
+    /// <summary>Where finished runs are kept (the desktop's last-run file); none by default.</summary>
+    public Replay.RunArchive? Runs { get; init; }
     /// <summary>Read when first asked for: only the menu needs it.</summary>
     public Menu.DeploymentSettings Deployment { get => deployment ?? Menu.DeploymentSettings.Default; init => deployment = value; }
     readonly Menu.DeploymentSettings? deployment;

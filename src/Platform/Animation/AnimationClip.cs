@@ -31,7 +31,7 @@ public sealed class AnimationTrack
         var keys = Keys;
         Vector3 first = FromCurrent ? start : keys[0].Value;
         if (t <= keys[0].Time || keys.Length == 1) return keys.Length == 1 && FromCurrent && keys[0].Time > 0
-            ? Vector3.Lerp(start, keys[0].Value, Ease(Math.Clamp(t / keys[0].Time, 0, 1)))
+            ? Lerp(start, keys[0].Value, Ease(Math.Clamp(t / keys[0].Time, 0, 1)))
             : first;
         for (int i = 1; i < keys.Length; i++)
         {
@@ -40,13 +40,25 @@ public sealed class AnimationTrack
                 var a = i == 1 ? first : keys[i - 1].Value;
                 float span = keys[i].Time - keys[i - 1].Time;
                 float u = span <= 0 ? 1 : (t - keys[i - 1].Time) / span;
-                return Vector3.Lerp(a, keys[i].Value, Ease(u));
+                return Lerp(a, keys[i].Value, Ease(u));
             }
         }
         return keys[^1].Value;
     }
 
     float Ease(float u) => Smooth ? u * u * (3 - 2 * u) : u;
+
+    /// <summary>
+    /// Each coordinate with plain products and a sum, rounded one at a time: the same on every
+    /// processor. (Vector3.Lerp fuses the multiply and add where the processor can, so a lane
+    /// move, which decides what the runner touches, would land a rounding apart elsewhere.)
+    /// Exactly <paramref name="a"/> at 0 and <paramref name="b"/> at 1.
+    /// </summary>
+    internal static Vector3 Lerp(Vector3 a, Vector3 b, float t)
+    {
+        float s = 1 - t;
+        return new Vector3(a.X * s + b.X * t, a.Y * s + b.Y * t, a.Z * s + b.Z * t);
+    }
 }
 
 /// <summary>A named set of tracks played over a length of game time.</summary>

@@ -118,10 +118,32 @@ public sealed partial class Engine
         for (int i = 0; i < phases.Length; i++) phases[i].Run(this);
     }
 
+    /// <summary>
+    /// Records the frames as they are stepped, while set: each frame's time and the input that
+    /// changed something (see <see cref="FrameLogWriter"/>). The frame time it records is the
+    /// one the frame steps with, so live play and its replay add up the same times.
+    /// </summary>
+    public FrameLogWriter? Recorder { get; set; }
+
+    /// <summary>
+    /// Supplies the frames while set: its input replaces what the host queued and its frame time
+    /// the host's, until it has no more, when it is let go and the host's frames follow.
+    /// </summary>
+    public IFrameSource? Playback { get; set; }
+
     void BeginFrame()
     {
-        Time.Advance(pendingDelta);
-        Input.BeginFrame();
+        float frameTime = pendingDelta;
+        if (Playback is { } source && !source.NextFrame(this, ref frameTime))
+        {
+            if (Playback == source) Playback = null;
+            frameTime = pendingDelta;
+        }
+        var recorder = Recorder;
+        if (recorder != null) frameTime = recorder.BeginFrame(frameTime);
+        Time.Advance(frameTime);
+        Input.BeginFrame(recorder);
+        recorder?.EndFrame();
         // Components a host or a test added between frames wake as one batch.
         WakeUnwoken();
     }

@@ -8,12 +8,17 @@ public sealed class GameRandom
     const int FloatSteps = 1 << 24;
     System.Random rng;
 
-    public GameRandom(int? seed = null) => rng = seed is int s ? new System.Random(s) : new System.Random();
+    /// <summary>Without a seed, one is drawn from the system: a session nobody needs to repeat.</summary>
+    public GameRandom(int? seed = null) => rng = new SubtractiveRandom(seed ?? System.Random.Shared.Next());
 
     /// <summary>Draws from a given source (tests steer it to the ends of a range).</summary>
     internal GameRandom(System.Random source) => rng = source;
 
-    public void Reseed(int seed) => rng = new System.Random(seed);
+    /// <summary>Starts the sequence of <paramref name="seed"/> over: the same seed gives the same draws on every machine.</summary>
+    public void Reseed(int seed) => rng = new SubtractiveRandom(seed);
+
+    /// <summary>A seed for a new sequence, drawn from this one (so a seeded host hands out the same seeds).</summary>
+    public int NextSeed() => rng.Next();
 
     /// <summary>An integer from [min, max); min when the range is empty.</summary>
     public int Range(int min, int max) => max <= min ? min : rng.Next(min, max);

@@ -19,6 +19,22 @@ public sealed class GameTime
     /// <summary>The frame rate a scene asks for; the desktop host applies it.</summary>
     public int targetFrameRate { get; set; } = 60;
 
+    /// <summary>Where the clock stands: what a recording starts from and its replay returns to.</summary>
+    public ClockState State => new(time, unscaledTime, frameCount, timeScale);
+
+    /// <summary>
+    /// Sets the clock to a recorded state. Waits and delayed calls keep absolute times, so a
+    /// replay starts from the recorded times, not merely the recorded frames: the same sums,
+    /// the same roundings.
+    /// </summary>
+    public void Restore(ClockState state)
+    {
+        time = state.Time;
+        unscaledTime = state.UnscaledTime;
+        frameCount = state.FrameCount;
+        timeScale = state.TimeScale;
+    }
+
     internal void Advance(float realDelta)
     {
         if (!(realDelta >= 0)) realDelta = 0;
@@ -29,3 +45,6 @@ public sealed class GameTime
         frameCount++;
     }
 }
+
+/// <summary>A moment of a host's clock: game time, real time, the frame count and the time scale.</summary>
+public readonly record struct ClockState(double Time, double UnscaledTime, int FrameCount, float TimeScale);

@@ -62,30 +62,41 @@ public sealed class InputState
     public void QueueText(string text) { lock (gate) typedPending.Append(text); }
     public void SetTouches(IEnumerable<Touch> list) { lock (gate) { pendingTouches.Clear(); pendingTouches.AddRange(list); } }
 
-    internal void BeginFrame()
+    /// <summary>
+    /// Makes this frame's input from the events queued since the last. With a recorder, every
+    /// event that changes the input is written to it as it is taken, in order: a key that goes
+    /// down or up, the button going down or up, and the pointer where the frame leaves it when
+    /// no recorded event put it there. Events that change nothing (a key held down again, the
+    /// dozens of pointer moves the window polls between frames) are not, so a replay that
+    /// queues the recorded ones builds the very same input.
+    /// </summary>
+    internal void BeginFrame(FrameLogWriter? recorder = null)
     {
         lock (gate)
         {
             down.Clear();
             up.Clear();
             mouseDown = mouseUp = false;
+            recorder?.Screen(ScreenSize);
+            // Where the recorded events leave the pointer; a replay puts it right at the end.
+            Vector2 placed = pointer;
             foreach (var e in queue)
             {
                 switch (e.Kind)
                 {
                     case EventKind.KeyDown:
-                        if (held.Add(e.Key!)) down.Add(e.Key!);
+                        if (held.Add(e.Key!)) { down.Add(e.Key!); recorder?.Key(true, e.Key!); }
                         break;
                     case EventKind.KeyUp:
-                        if (held.Remove(e.Key!)) up.Add(e.Key!);
+                        if (held.Remove(e.Key!)) { up.Add(e.Key!); recorder?.Key(false, e.Key!); }
                         break;
                     case EventKind.MouseDown:
                         pointer = e.At;
-                        if (!mouseHeld) { mouseHeld = true; mouseDown = true; }
+                        if (!mouseHeld) { mouseHeld = true; mouseDown = true; recorder?.Mouse(true, e.At); placed = e.At; }
                         break;
                     case EventKind.MouseUp:
                         pointer = e.At;
-                        if (mouseHeld) { mouseHeld = false; mouseUp = true; }
+                        if (mouseHeld) { mouseHeld = false; mouseUp = true; recorder?.Mouse(false, e.At); placed = e.At; }
                         break;
                     case EventKind.Move:
                         pointer = e.At;
@@ -93,12 +104,83 @@ public sealed class InputState
                 }
             }
             queue.Clear();
+            if (recorder != null)
+            {
+                if (!SameBits(pointer, placed)) recorder.Pointer(pointer);
+                recorder.Touches(pendingTouches);
+                if (typedPending.Length > 0) recorder.Text(typedPending);
+                if (pendingWheel != 0) recorder.Wheel(pendingWheel);
+            }
             touches.Clear();
             touches.AddRange(pendingTouches);
             typed.Clear();
             typed.Append(typedPending);
             typedPending.Clear();
             wheel = pendingWheel;
+            pendingWheel = 0;
+        }
+    }
+
+    static bool SameBits(Vector2 a, Vector2 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y);
+
+    // ------------------------------------------------ what a recording starts from and a replay restores
+
+    /// <summary>What carries over from frame to frame: held keys and button, the pointer, the touches and the screen.</summary>
+    public InputSnapshot Capture()
+    {
+        lock (gate)
+        {
+            var keys = held.ToArray();
+            Array.Sort(keys, StringComparer.Ordinal);
+            return new InputSnapshot(ScreenSize, pointer, mouseHeld, keys, pendingTouches.ToArray());
+        }
+    }
+
+    /// <summary>
+    /// Puts the input back where a recording started, dropping whatever was queued meanwhile:
+    /// a replay then builds the recorded frames on the very state they were made on.
+    /// </summary>
+    public void Restore(InputSnapshot start)
+    {
+        lock (gate)
+        {
+            queue.Clear();
+            held.Clear();
+            foreach (var k in start.HeldKeys) held.Add(k);
+            down.Clear();
+            up.Clear();
+            mouseHeld = start.MouseHeld;
+            mouseDown = mouseUp = false;
+            pointer = start.Pointer;
+            pendingTouches.Clear();
+            pendingTouches.AddRange(start.Touches);
+            touches.Clear();
+            typed.Clear();
+            typedPending.Clear();
+            wheel = pendingWheel = 0;
+            ScreenSize = start.ScreenSize;
+        }
+    }
+
+    /// <summary>Whether a key-down for <paramref name="key"/> waits in the queue for the next frame.</summary>
+    public bool IsQueuedDown(string key)
+    {
+        lock (gate)
+        {
+            foreach (var e in queue)
+                if (e.Kind == EventKind.KeyDown && e.Key == key) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Drops the events queued for the next frame (a replay's frames take their place).</summary>
+    public void DiscardQueued()
+    {
+        lock (gate)
+        {
+            queue.Clear();
+            typedPending.Clear();
             pendingWheel = 0;
         }
     }

@@ -130,6 +130,9 @@ public sealed class PhysicsWorld : IEngineSystem
         deadBodies = deadColliders = 0;
         touching.Clear();
         touchingNext.Clear();
+        // Each scene starts sweeping along x: what the last scene left must not reach the next.
+        axis = 0;
+        axisChanged = false;
     }
 
     internal void Step(float dt)

@@ -1,3 +1,4 @@
+using Trilane.Game.Replay;
 using Trilane.Game.State;
 using Trilane.Platform;
 
@@ -21,13 +22,27 @@ public static class LevelScene
 {
     public const string Name = "Level";
 
-    public static void Build(Engine e, GameSetup setup) => LevelWiring.Wire(BuildParts(e, setup.Tuning), setup.Tuning, setup.Online);
+    public static void Build(Engine e, GameSetup setup)
+    {
+        // First: the run's seed, and its record or the replay that plays it, before anything draws.
+        var keeper = RunRecording.Begin(e, setup, out var tuning);
+        var parts = BuildParts(e, tuning);
+        var watched = keeper.Playback is { Watched: true } p ? p : null;
+        LevelWiring.Wire(parts, tuning, setup.Online, keeper, watched);
+        // Last, so everything the run is made of is made as in the run it replays.
+        if (watched != null) LevelReplayBadge.Build(e, parts, Text(e));
+    }
+
+    static Func<string, string> Text(Engine e)
+    {
+        int language = e.Prefs.GetInt(PrefKeys.Lang);
+        return key => TextPick.Of(Localized.Get(key), language);
+    }
 
     /// <summary>Makes the scene's objects, in the order that sets their steps and drawing order.</summary>
     public static LevelParts BuildParts(Engine e, Tuning tune)
     {
-        int language = e.Prefs.GetInt(PrefKeys.Lang);
-        string T(string key) => TextPick.Of(Localized.Get(key), language);
+        var T = Text(e);
 
         var templates = LevelTemplates.Build(tune);
         var track = LevelTrack.Build(e, tune);

@@ -1,3 +1,4 @@
+using Trilane.Game.Replay;
 using Trilane.Game.Run;
 using Trilane.Platform;
 
@@ -11,10 +12,13 @@ public static class LevelWiring
 {
     public const string RunScene = LevelScene.Name, MenuScene = "Game";
 
-    public static void Wire(LevelParts parts, Tuning tune, Online.OnlineSettings online)
+    /// <param name="keeper">The run's record keeper, told when the run ends.</param>
+    /// <param name="watched">A replay a player watches: the death panel then leaves it or plays it again.</param>
+    public static void Wire(LevelParts parts, Tuning tune, Online.OnlineSettings online, RunRecorder? keeper = null, RunPlayback? watched = null)
     {
         var (templates, track, player, spawning, sound, hud, panels) = parts;
         var mp = player.Run;
+        mp.recorder = keeper;
         mp.WebUrl = online.WebUrl;
         mp.PrivateCode = online.PrivateCode;
         mp.PublicCode = online.PublicCode;
@@ -49,7 +53,7 @@ public static class LevelWiring
         hud.Feedback.Sparkle = player.CoinSparkle;
         hud.Feedback.Pop = hud.CoinPop;
 
-        BindControls(mp, hud, panels);
+        BindControls(mp, hud, panels, watched);
     }
 
     static void WireRun(MovePlayer mp, LevelParts parts, Tuning tune)
@@ -106,7 +110,7 @@ public static class LevelWiring
         ApplyTexts(mp);
     }
 
-    static void BindControls(MovePlayer mp, HudParts hud, PanelParts panels)
+    static void BindControls(MovePlayer mp, HudParts hud, PanelParts panels, RunPlayback? watched)
     {
         hud.Pause.OnClick(mp.Pause2);
         // Lane buttons act on release, as a touch does.
@@ -124,6 +128,13 @@ public static class LevelWiring
         pause.Menu.OnClick(() => { mp.exitPause(); mp.LoadLevel(MenuScene); });
         pause.Sound.OnClick(mp.ChangeVolume);
 
+        if (watched != null)
+        {
+            // A watched run's end offers it again, or the way back; it never starts a run of the viewer's.
+            panels.Dead.Restart.OnClick(() => RunWatch.Start(mp.Engine, watched.Record, watched.ExitScene));
+            panels.Dead.Menu.OnClick(() => mp.LoadLevel(watched.ExitScene));
+            return;
+        }
         panels.Dead.Restart.OnClick(() => mp.Restart(RunScene));
         panels.Dead.Menu.OnClick(() => mp.LoadLevel(MenuScene));
     }
