@@ -1,5 +1,7 @@
 using Trilane.Desktop.Rendering;
+using Trilane.Game.Replay;
 using Trilane.Game.Scenes;
+using Trilane.Game.Scenes.MainMenu;
 using Trilane.Game.State;
 using Trilane.Platform;
 
@@ -23,12 +25,16 @@ public sealed class BackgroundStart : IDisposable
     readonly TaskCompletionSource<int> antiAliasing = new(TaskCreationOptions.RunContinuationsAsynchronously);
     readonly TaskCompletionSource<Engine> engine = new(TaskCreationOptions.RunContinuationsAsynchronously);
     readonly Thread thread;
+    readonly RunRecord? replay;
+    RunArchive? runs;
     Task<EmbeddedLeaderboard>? board;
     PreferenceStore? store; // closed by Dispose (after the thread that opened it has ended), storing what is on its way
 
     /// <param name="firstPicture">Completes once the window's first picture is out (at once without a window).</param>
-    public BackgroundStart(CommandLineOptions options, string dataDir, GameLog log, string? lockProblem, WindowChoice? windowChoice, Task firstPicture)
+    /// <param name="replay">A checked record the first scene plays (the command line's --replay).</param>
+    public BackgroundStart(CommandLineOptions options, string dataDir, GameLog log, string? lockProblem, WindowChoice? windowChoice, Task firstPicture, RunRecord? replay = null)
     {
+        this.replay = replay;
         this.options = options;
         this.dataDir = dataDir;
         this.log = log;
@@ -68,7 +74,9 @@ public sealed class BackgroundStart : IDisposable
             windowChoice?.Follow(storedAntiAliasing);
             var leaderboard = board.GetAwaiter().GetResult();
             // A fault in one component is logged and the game goes on, rather than closing on the player.
-            var made = new Engine(GameScenes.Create(leaderboard.Setup), opened, log, options.Seed)
+            // Every finished run is kept in the data folder, or where the command line says.
+            runs = new RunArchive(options.SaveRun ?? Path.Combine(dataDir, RunArchive.DefaultFileName), log);
+            var made = new Engine(GameScenes.Create(leaderboard.Setup with { Runs = runs }), opened, log, options.Seed)
             {
                 Shell = new XdgShell(log),
                 ContainErrors = true,
@@ -81,7 +89,8 @@ public sealed class BackgroundStart : IDisposable
                     ? new HttpWebClient { SendAfter = leaderboard.Started }
                     : new HttpWebClient { MaxAnswerBytes = Program.GameAnswerBytes, SendAfter = leaderboard.Started },
             };
-            made.LoadSceneNow(options.StartScene);
+            if (replay != null) RunWatch.StartNow(made, replay, MenuScene.Name);
+            else made.LoadSceneNow(options.StartScene);
             StartupMarks.Mark("scene");
             engine.SetResult(made);
         }
@@ -97,6 +106,8 @@ public sealed class BackgroundStart : IDisposable
     public void Dispose()
     {
         thread.Join();
+        // The last run's file is being written: a closing game waits for it, a little.
+        runs?.Written.Wait(TimeSpan.FromSeconds(2));
         try { board?.GetAwaiter().GetResult().Dispose(); }
         catch (Exception) { /* it never started: there is nothing to close */ }
         store?.Dispose();

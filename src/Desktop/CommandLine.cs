@@ -24,12 +24,18 @@ public sealed record CommandLineOptions
     public string? Leaderboard { get; init; }
     /// <summary>Open the leaderboard maintenance console instead of the game.</summary>
     public bool MaintenanceConsole { get; init; }
+    /// <summary>Absolute path of a run record to watch (or, headless, to check).</summary>
+    public string? Replay { get; init; }
+    /// <summary>Absolute path where each finished run is saved (default: last-run.trrun in the data folder).</summary>
+    public string? SaveRun { get; init; }
     public bool Help { get; init; }
     /// <summary>Print the game's version and exit.</summary>
     public bool Version { get; init; }
 
     /// <summary>The scene the program opens: the console, the named scene, or the start screen.</summary>
-    public string StartScene => MaintenanceConsole ? Trilane.Game.Scenes.Manage.ManageScene.Name : Scene ?? Trilane.Game.Scenes.GameScenes.First;
+    public string StartScene => MaintenanceConsole ? Trilane.Game.Scenes.Manage.ManageScene.Name
+        : Replay != null ? Trilane.Game.Scenes.Level.LevelScene.Name
+        : Scene ?? Trilane.Game.Scenes.GameScenes.First;
 }
 
 /// <summary>A key pressed and released during one frame of a scripted run.</summary>
@@ -65,6 +71,10 @@ public static class CommandLine
           --console             open the leaderboard maintenance console (look up
                                 entries, give coins, back the board up) on the
                                 game's own board or the one --leaderboard names
+          --replay FILE         watch the run recorded in FILE (with --headless:
+                                check it and print what it reaches)
+          --save-run FILE       save each finished run to FILE (default:
+                                last-run.trrun in the data folder)
           --version             show the game's version
           --help                show this text
         """;
@@ -155,6 +165,14 @@ public static class CommandLine
                     o = o with { Frames = frames };
                     break;
                 }
+                case "--replay" or "--save-run":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail($"{a} needs a file name");
+                    string full = Path.GetFullPath(v, currentDirectory);
+                    o = a == "--replay" ? o with { Replay = full } : o with { SaveRun = full };
+                    break;
+                }
                 case "--screenshot":
                 {
                     var v = Value();
@@ -171,6 +189,7 @@ public static class CommandLine
         if (o.Help || o.Version) return new CommandLineResult(o, null);
         if (o.Headless && o.Screenshot != null) return Fail("--screenshot needs a window; it cannot be used with --headless");
         if (o.MaintenanceConsole && o.Scene != null) return Fail("--console opens the maintenance console; it cannot be used with --scene");
+        if (o.Replay != null && (o.Scene != null || o.MaintenanceConsole)) return Fail("--replay plays a recorded run; it cannot be used with --scene or --console");
         if (o.Scene != null && !sceneNames.Contains(o.Scene, StringComparer.Ordinal))
             return Fail($"unknown scene \"{o.Scene}\" (scenes: {string.Join(", ", sceneNames)})");
         return new CommandLineResult(o, null);

@@ -33,6 +33,10 @@ public static class Program
             return 0;
         }
 
+        // A record to watch is checked before anything is made; headless, the check is all.
+        Trilane.Game.Replay.RunRecord? replay = null;
+        if (options.Replay != null && ReplayCommand.Prepare(options, out replay) is int replayed) return replayed;
+
         // What the window needs is checked before anything is made: each failure is one line, not a crash.
         if (!options.Headless)
         {
@@ -70,7 +74,7 @@ public static class Program
         // Without a window nothing waits on a first picture.
         var firstPicture = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         if (options.Headless) firstPicture.TrySetResult();
-        using var start = new BackgroundStart(options, dataDir, log, lockProblem, windowChoice, firstPicture.Task);
+        using var start = new BackgroundStart(options, dataDir, log, lockProblem, windowChoice, firstPicture.Task, replay);
         try
         {
             if (options.Headless) return RunHeadless(start.Engine.GetAwaiter().GetResult(), options, log);

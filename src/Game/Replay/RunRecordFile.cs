@@ -103,6 +103,15 @@ public static class RunRecordFile
         return buffer.ToArray();
     }
 
+    /// <summary>Reads a record file (a plain file only, never more than the limit); false with one reason.</summary>
+    public static bool TryLoad(string path, RunLimits? limits, out RunRecord? record, out string why)
+    {
+        limits ??= RunLimits.Default;
+        record = null;
+        var bytes = RegularFile.ReadSmall(path, limits.MaxFileBytes, out why);
+        return bytes != null && TryRead(bytes, limits, out record, out why);
+    }
+
     /// <summary>Reads a record; false with one reason when it is refused.</summary>
     public static bool TryRead(ReadOnlyMemory<byte> file, RunLimits? limits, out RunRecord? record, out string why)
     {

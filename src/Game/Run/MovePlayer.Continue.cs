@@ -191,7 +191,16 @@ public sealed partial class MovePlayer
         if (TotalCoins != null) TotalCoins.text = Digits(coinTotal) + "$";
     }
 
-    void StartRecordUpload(float point) => StartCoroutine(UploadScore(point));
+    // A replayed run is not played: it neither sends a record nor looks up a rank it never had.
+    bool Replayed => recorder?.IsReplay == true;
 
-    void StartRankLookup() => StartCoroutine(nameof(PlayerPos));
+    void StartRecordUpload(float point)
+    {
+        if (!Replayed) StartCoroutine(UploadScore(point));
+    }
+
+    void StartRankLookup()
+    {
+        if (!Replayed) StartCoroutine(nameof(PlayerPos));
+    }
 }

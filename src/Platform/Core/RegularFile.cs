@@ -17,15 +17,35 @@ public static class RegularFile
     /// </summary>
     public static string? ReadSmallText(string path, int maxBytes)
     {
+        var bytes = ReadSmall(path, maxBytes, out _);
+        return bytes == null ? null : System.Text.Encoding.UTF8.GetString(bytes);
+    }
+
+    /// <summary>
+    /// The bytes of a plain file of at most <paramref name="maxBytes"/> (a link to one is
+    /// followed), or null with the reason: absent, larger, not a plain file, unreadable. No more
+    /// than the limit is ever read or held.
+    /// </summary>
+    public static byte[]? ReadSmall(string path, int maxBytes, out string why)
+    {
         try
         {
             using var stream = OpenRead(path);
-            var buffer = new byte[maxBytes + 1];
+            long size = stream.Length;
+            if (size > maxBytes) { why = $"it is {size} bytes; at most {maxBytes} are read"; return null; }
+            var buffer = new byte[Math.Min(maxBytes + 1L, size + 1)];
             int read = 0, n;
             while (read < buffer.Length && (n = stream.Read(buffer, read, buffer.Length - read)) > 0) read += n;
-            return read > maxBytes ? null : System.Text.Encoding.UTF8.GetString(buffer, 0, read);
+            // It may have grown since: still no more than the limit.
+            if (read > maxBytes || read == buffer.Length) { why = $"it holds more than {Math.Min(maxBytes, size)} bytes"; return null; }
+            why = "";
+            return buffer.AsSpan(0, read).ToArray();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            why = e is FileNotFoundException or DirectoryNotFoundException ? "there is no such file" : e.Message;
+            return null;
+        }
     }
 
     /// <summary>Whether the entry itself (a link is not followed) is a plain file.</summary>

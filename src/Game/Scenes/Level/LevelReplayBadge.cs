@@ -4,7 +4,11 @@ using static Trilane.Game.Scenes.UiKit;
 
 namespace Trilane.Game.Scenes.Level;
 
-/// <summary>The sign over a watched replay: it is not the viewer's run, and Escape leaves it.</summary>
+/// <summary>
+/// What a watched replay adds to the run scene: a sign at the foot of the screen, clear of the
+/// panels, that it is not the viewer's run and that Escape leaves it; and the death panel's
+/// restart control named for what it does there, watching again.
+/// </summary>
 public static class LevelReplayBadge
 {
     public const string ObjectName = "ReplayBadge";
@@ -12,7 +16,9 @@ public static class LevelReplayBadge
     public static Label Build(Engine e, LevelParts parts, Func<string, string> T)
     {
         var canvas = parts.Hud.Pause.transform.parent!.gameObject;
-        var card = Box(e, ObjectName, canvas, new Vector2(0.5f, 0), new Vector2(0, 86), new Vector2(430, 40), new Color(120, 20, 60, 190));
-        return Text(e, "ReplayBadgeText", card.gameObject, T("ReplayBadge"), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(410, 36), 22, bold: true);
+        var card = Box(e, ObjectName, canvas, new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(400, 34), new Color(120, 20, 60, 210));
+        var again = parts.Panels.Dead.Restart.transform.Find(parts.Panels.Dead.Restart.gameObject.name + "_Text")?.gameObject.GetComponent<Label>();
+        if (again != null) again.text = T("WatchAgain");
+        return Text(e, "ReplayBadgeText", card.gameObject, T("ReplayBadge"), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(390, 32), 20, bold: true);
     }
 }
