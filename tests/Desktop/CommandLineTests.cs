@@ -70,6 +70,15 @@ public class CommandLineTests
     [Fact]
     public void StatsParse() => Assert.True(Parse("--scene Level --stats").Options!.Stats);
 
+    [Fact]
+    public void AReplayOpensTheRunSceneAndARunFileCanBeNamed()
+    {
+        var o = Parse("--replay runs/best.trrun --save-run /tmp/last.trrun").Options!;
+        Assert.Equal("/home/player/games/runs/best.trrun", o.Replay);
+        Assert.Equal("/tmp/last.trrun", o.SaveRun);
+        Assert.Equal("Level", o.StartScene);
+    }
+
     [Theory]
     [InlineData("--fullscreen", "unknown option \"--fullscreen\"")]
     [InlineData("Level", "unexpected argument \"Level\"")]
@@ -92,6 +101,10 @@ public class CommandLineTests
     [InlineData("--press 12:", "--press needs FRAME:KEY")]
     [InlineData("--press x:d", "--press needs FRAME:KEY")]
     [InlineData("--console --scene Level", "cannot be used with --scene")]
+    [InlineData("--replay", "--replay needs a file name")]
+    [InlineData("--save-run --headless", "--save-run needs a file name")]
+    [InlineData("--replay a.trrun --scene Level", "cannot be used with --scene or --console")]
+    [InlineData("--console --replay a.trrun", "cannot be used with --scene or --console")]
     public void BadLinesAreRefusedWithAReason(string line, string reason)
     {
         var r = Parse(line);

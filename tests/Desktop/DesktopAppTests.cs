@@ -5,7 +5,7 @@ using Trilane.Platform;
 namespace Trilane.Tests.Desktop;
 
 /// <summary>Runs the built desktop program as a player would start it.</summary>
-public sealed class DesktopAppTests : IDisposable
+public sealed partial class DesktopAppTests : IDisposable
 {
     readonly string temp = Directory.CreateTempSubdirectory("trilane-desktop-").FullName;
 

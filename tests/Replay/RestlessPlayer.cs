@@ -61,8 +61,17 @@ public sealed class RestlessPlayer
         return prefs;
     }
 
+    /// <summary>What the player did, by the run's frame (the first frame after the scene's load is 1).</summary>
+    public List<(int Frame, string Action)> Actions { get; } = new();
+    /// <summary>What the run showed after each frame: lane, score, coins, lives, energy, where the runner is, what is on the track.</summary>
+    public List<string> Trace { get; } = new();
+    int frame;
+
     /// <summary>Plays a run to its end (at most <paramref name="maxFrames"/> frames) and gives its record; null if it never ended.</summary>
-    public static RunRecord? Play(int seed, Pace pace, Tuning? tuning = null, int maxFrames = 60 * 60 * 4, IPreferences? prefs = null)
+    public static RunRecord? Play(int seed, Pace pace, Tuning? tuning = null, int maxFrames = 60 * 60 * 4, IPreferences? prefs = null) =>
+        PlayTraced(seed, pace, tuning, maxFrames, prefs).Record;
+
+    public static (RunRecord? Record, RestlessPlayer Player) PlayTraced(int seed, Pace pace, Tuning? tuning = null, int maxFrames = 60 * 60 * 4, IPreferences? prefs = null)
     {
         var scenes = GameScenes.Create(new GameSetup { Tuning = tuning ?? QuickTuning });
         using var host = new HeadlessHost(scenes, prefs ?? Store(seed), seed: seed);
@@ -70,15 +79,28 @@ public sealed class RestlessPlayer
         var player = new RestlessPlayer(seed, pace);
         var keeper = host.Get<RunRecorder>();
         player.Drive(host, () => keeper.Record != null, maxFrames);
-        return keeper.Record;
+        return (keeper.Record, player);
+    }
+
+    /// <summary>The run as a player sees it after a frame, exactly: a replay must show the very same.</summary>
+    public static string Snapshot(HeadlessHost host)
+    {
+        var mp = host.Get<MovePlayer>();
+        var p = mp.transform.localPosition;
+        int track = 0;
+        foreach (var go in host.Engine.Objects)
+            if (!go.IsDestroyed && go.activeInHierarchy && go.tag is "Obstacle" or "Coin" or "En25" or "En50" or "En100") track++;
+        return FormattableString.Invariant(
+            $"lane {mp.colon} points {mp.Points} coins {mp.coin} lives {mp.life} energy {BitConverter.SingleToInt32Bits(mp.Energy)} at {BitConverter.SingleToInt32Bits(p.Y)},{BitConverter.SingleToInt32Bits(p.Z)} track {track} scale {host.Engine.Time.timeScale} dead {mp.IsDead}");
     }
 
     /// <summary>Plays frames until <paramref name="done"/> holds or the frames run out.</summary>
-    public void Drive(HeadlessHost host, Func<bool> done, int maxFrames)
+    public void Drive(HeadlessHost host, Func<bool> done, int maxFrames, Action? afterFrame = null)
     {
         var pilot = new Autopilot(host.Engine, Tuning.Default.LaneWidth);
         for (int f = 0; f < maxFrames && !done(); f++)
         {
+            frame = f + 1;
             host.FrameTime = NextFrameTime();
             int presses = pilot.Presses;
             // Now and then the player looks away for two seconds: obstacles hit.
@@ -86,10 +108,15 @@ public sealed class RestlessPlayer
             else if (rng.Next(400) == 0) careless = 120;
             else pilot.BeforeFrame();
             // A lane key this frame: a lane button on top would take the runner two lanes.
+            if (pilot.Presses != presses) Actions.Add((frame, "lane key"));
             Fidget(host, laneFree: pilot.Presses == presses);
             host.Step();
+            Trace.Add(Snapshot(host));
+            afterFrame?.Invoke();
         }
     }
+
+    void Did(string action) => Actions.Add((frame, action));
 
     float NextFrameTime() => pace switch
     {
@@ -111,16 +138,16 @@ public sealed class RestlessPlayer
             if (++offerFor < 20 + rng.Next(60)) return;
             offerFor = 0;
             int choice = rng.Next(5);
-            if (choice < 3) host.Click("Bt_Buy");
-            else if (choice == 3) host.Click("Bt_NoContinue");
+            if (choice < 3) { host.Click("Bt_Buy"); Did("buy"); }
+            else if (choice == 3) { host.Click("Bt_NoContinue"); Did("decline"); }
             return;
         }
         if (pausedFor >= 0)
         {
             if (++pausedFor < 30) return;
             pausedFor = -1;
-            if (rng.Next(2) == 0) host.PressKey("escape");
-            else if (host.IsClickable("Bt_Resume")) host.Click("Bt_Resume");
+            if (rng.Next(2) == 0) { host.PressKey("escape"); Did("resume key"); }
+            else if (host.IsClickable("Bt_Resume")) { host.Click("Bt_Resume"); Did("resume"); }
             return;
         }
         if (dragFrames >= 0)
@@ -132,7 +159,7 @@ public sealed class RestlessPlayer
             return;
         }
         int roll = rng.Next(1000);
-        if (roll < 3 && !mp.IsPause && !mp.isShowing) { host.PressKey("escape"); pausedFor = 0; }
+        if (roll < 3 && !mp.IsPause && !mp.isShowing) { host.PressKey("escape"); pausedFor = 0; Did("pause"); }
         // A lane button toward a lane there is (now and then the edge: a fall, and its offer).
         else if (roll < 13 && laneFree) ClickIfThere(host, rng.Next(30) == 0 ? (mp.colon == 0 ? "Bt_Right" : "Bt_Left") : mp.colon == 0 ? "Bt_Left" : "Bt_Right");
         else if (roll < 16)
@@ -147,8 +174,10 @@ public sealed class RestlessPlayer
         else if (roll == 20) host.PressKey("tab");
     }
 
-    static void ClickIfThere(HeadlessHost host, string control)
+    void ClickIfThere(HeadlessHost host, string control)
     {
-        if (host.IsClickable(control)) host.Click(control);
+        if (!host.IsClickable(control)) return;
+        host.Click(control);
+        Did("lane button");
     }
 }

@@ -24,7 +24,7 @@ public sealed class CanvasRenderer : IDisposable
 
     public void Draw()
     {
-        scale = engine.Ui.Scale;
+        scale = engine.Ui.Scale * FitToWindow();
         if (scale <= 0) return;
         var order = engine.Ui.DrawOrder;
         hovered = engine.Ui.HitTest(engine.Ui.ToCanvas(engine.Input.mousePosition));
@@ -63,6 +63,18 @@ public sealed class CanvasRenderer : IDisposable
         DrawFocusRing();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// The canvas is laid out for the engine's screen, which is the window's, except while a
+    /// recorded run plays: then it is the screen the run was recorded on, and is fitted into
+    /// the window.
+    /// </summary>
+    float FitToWindow()
+    {
+        var screen = engine.Input.ScreenSize;
+        if (!(screen.X > 0 && screen.Y > 0)) return 1;
+        return MathF.Min(Raylib.GetRenderWidth() / screen.X, Raylib.GetRenderHeight() / screen.Y);
     }
 
     /// <summary>The keyboard focus: a bright ring around the focused control.</summary>

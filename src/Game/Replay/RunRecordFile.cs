@@ -144,12 +144,7 @@ public static class RunRecordFile
         src.Bytes(startLength, "the start");
         if (!ReadStart(start, out var runStart, out var outcome, out int frames, out double playSeconds)) { why = start.Problem!; return false; }
 
-        if (frames > limits.MaxFrames) { why = $"it claims {frames} frames; at most {limits.MaxFrames} are replayed"; return false; }
-        if (!(playSeconds <= limits.MaxPlaySeconds))
-        {
-            why = $"it claims {RunRecord.Clock(playSeconds)} of play; at most {RunRecord.Clock(limits.MaxPlaySeconds)} is replayed";
-            return false;
-        }
+        if (RunReplay.OverLimits(frames, playSeconds, limits) is string tooMuch) { why = tooMuch; return false; }
 
         int stored = src.Int32("the frames' stored length");
         int length = src.Int32("the frames' length");

@@ -64,13 +64,19 @@ public static class RunReplay
     static string? Before(RunRecord record, ReplayOptions options)
     {
         var start = record.Start;
-        var limits = options.Limits;
         if (options.RequireThisBuild && start.Build != GameBuild.Id)
             return $"it was made by another build ({start.Build}, version {start.Version}); this is {GameBuild.Id}, version {GameBuild.Version}";
         if (options.RequireTuning is Tuning tuning && tuning != start.Tuning) return "it was played with other tuning than this board counts";
-        if (record.Frames > limits.MaxFrames) return $"it claims {record.Frames} frames; at most {limits.MaxFrames} are replayed";
-        if (!(record.PlaySeconds <= limits.MaxPlaySeconds))
-            return $"it claims {RunRecord.Clock(record.PlaySeconds)} of play; at most {RunRecord.Clock(limits.MaxPlaySeconds)} is replayed";
+        var limits = options.Limits;
+        return OverLimits(record.Frames, record.PlaySeconds, limits);
+    }
+
+    /// <summary>Why a record's claimed work is past the limits, or null.</summary>
+    internal static string? OverLimits(int frames, double playSeconds, RunLimits limits)
+    {
+        if (!(playSeconds <= limits.MaxPlaySeconds))
+            return $"it claims {RunRecord.Clock(playSeconds)} of play; at most {RunRecord.Clock(limits.MaxPlaySeconds)} is replayed";
+        if (frames > limits.MaxFrames) return $"it claims {frames} frames; at most {limits.MaxFrames} are replayed";
         return null;
     }
 

@@ -60,8 +60,8 @@ public sealed class FrameLogReader
         if (time != FrameLogTime.Same)
         {
             long delta = source.Signed(where + "'s frame time");
-            // Far outside any frame already: no product below can overflow.
-            if (!source.Failed && Math.Abs(delta) > FrameTimes.MaxTicks) return source.Fail($"{where} changes the frame time by more than a frame lasts");
+            // Twice the longest frame is past any change already, and keeps the sum below far from overflowing.
+            if (!source.Failed && (delta > 2L * FrameTimes.MaxTicks || delta < -2L * FrameTimes.MaxTicks)) return source.Fail($"{where} changes the frame time by more than a frame lasts");
             long next = ticks + (time == FrameLogTime.Coarse ? delta * FrameTimes.CoarseTicks : delta);
             if (!source.Failed && (next < 0 || next > FrameTimes.MaxTicks))
                 return source.Fail($"{where} lasts {next / FrameTimes.TicksPerSecond:0.######} s, outside 0 to {GameTime.MaxFrameTime:0.###} s");
@@ -159,7 +159,8 @@ public sealed class FrameLogReader
         if (whole)
         {
             long x = source.Signed(where), y = source.Signed(where);
-            if (!source.Failed && (Math.Abs(x) > (long)limit || Math.Abs(y) > (long)limit)) source.Fail($"{where} has a position ({x}, {y}) beyond ±{limit}");
+            // Compared both ways: the smallest long has no absolute value.
+            if (!source.Failed && (x > (long)limit || x < -(long)limit || y > (long)limit || y < -(long)limit)) source.Fail($"{where} has a position ({x}, {y}) beyond ±{limit}");
             return new Vector2(x, y);
         }
         float fx = source.Finite(limit, where + "'s position"), fy = source.Finite(limit, where + "'s position");
