@@ -53,6 +53,14 @@ public sealed class RunRecorder : Behaviour
     {
         // A watched replay that has played out is left with Escape too; while it plays, the playback sees to it.
         if (playback is { Watched: true } p && Engine.Playback != p && !p.Left && Input.EscapeDown) Engine.LoadScene(p.ExitScene);
+        // A run left running (paused for a day) would grow its frames without end; past what a
+        // record may hold it could never be replayed, so it keeps none.
+        if (writer != null && Engine.Recorder == writer && (writer.Frames > RunLimits.Default.MaxFrames || writer.Seconds > RunLimits.Default.MaxPlaySeconds))
+        {
+            StopRecording();
+            Log($"this run has gone on past {RunRecord.Clock(RunLimits.Default.MaxPlaySeconds)} or {RunLimits.Default.MaxFrames} frames; it keeps no record");
+            writer = null;
+        }
     }
 
     protected override void OnDestroy()
