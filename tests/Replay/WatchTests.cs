@@ -136,6 +136,20 @@ public sealed class WatchTests : IClassFixture<GenuineRuns>, IDisposable
     }
 
     [Fact]
+    public void AWatchedRecordThatStopsBeforeItsEndLeavesForTheExitScene()
+    {
+        var (host, _, _) = Viewer();
+        using (host)
+        {
+            var cut = Genuine with { Frames = Genuine.Frames / 2, FrameLog = Genuine.FrameLog[..(Genuine.FrameLog.Length / 2)] };
+            RunWatch.StartNow(host.Engine, cut, Exit);
+            Assert.True(host.StepUntil(() => host.Engine.SceneName == Exit, Genuine.Frames));
+            Assert.Contains(host.Log.Lines, l => l.StartsWith("the replay stopped before its run ended", StringComparison.Ordinal));
+            Assert.Same(viewer, host.Engine.Prefs);
+        }
+    }
+
+    [Fact]
     public void TheDeathPanelOfAWatchedRunWatchesAgainOrGoesBack()
     {
         viewer.SetInt(PrefKeys.Lang, 1);

@@ -32,12 +32,13 @@ public sealed class RunArchive
     {
         Last = record;
         if (LastRunFile is not string path) return;
-        var bytes = RunRecordFile.Write(record);
-        lock (gate) writing = writing.ContinueWith(_ => Save(path, bytes), TaskScheduler.Default);
+        // Packing the frames takes a few milliseconds: off the main loop too, the record being immutable.
+        lock (gate) writing = writing.ContinueWith(_ => Save(path, record), TaskScheduler.Default);
     }
 
-    void Save(string path, byte[] bytes)
+    void Save(string path, RunRecord record)
     {
+        var bytes = RunRecordFile.Write(record);
         string fresh = path + ".new";
         try
         {

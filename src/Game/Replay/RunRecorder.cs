@@ -51,8 +51,18 @@ public sealed class RunRecorder : Behaviour
 
     protected override void Update()
     {
-        // A watched replay that has played out is left with Escape too; while it plays, the playback sees to it.
-        if (playback is { Watched: true } p && Engine.Playback != p && !p.Left && Input.EscapeDown) Engine.LoadScene(p.ExitScene);
+        if (playback is { Watched: true } p && Engine.Playback != p && !p.Left)
+        {
+            // Its frames stopped before its run ended (a damaged or edited record): the viewer is
+            // not left to play on in someone else's run.
+            if (p.Reached == null)
+            {
+                Log($"the replay stopped before its run ended ({p.Problem ?? "its frames ran out"}); leaving it");
+                Engine.LoadScene(p.ExitScene);
+            }
+            // Played out, it is left with Escape too; while it plays, the playback sees to that.
+            else if (Input.EscapeDown) Engine.LoadScene(p.ExitScene);
+        }
         // A run left running (paused for a day) would grow its frames without end; past what a
         // record may hold it could never be replayed, so it keeps none.
         if (writer != null && Engine.Recorder == writer && (writer.Frames > RunLimits.Default.MaxFrames || writer.Seconds > RunLimits.Default.MaxPlaySeconds))
