@@ -51,7 +51,7 @@ public sealed class LevelRecordTests : IDisposable
         Assert.Equal(RunEnd.Fell, record!.Outcome.End);
         Assert.Equal(host.Get<MovePlayer>().Points, record.Outcome.Points);
         Assert.Equal(new OwnedItems(3, 0, 0, true, 1, 50, 0, 0, 0), record.Start.Owned);
-        Assert.Equal((GameBuild.Id, GameBuild.Version, Tuning.Default), (record.Start.Build, record.Start.Version, record.Start.Tuning));
+        Assert.Equal((RunBuild.Id, RunBuild.Version, Tuning.Default), (record.Start.Build, record.Start.Version, record.Start.Tuning));
 
         await archive.Written;
         Assert.True(RunRecordFile.TryLoad(archive.LastRunFile!, null, out var saved, out string why), why);

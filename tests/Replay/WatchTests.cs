@@ -84,7 +84,12 @@ public sealed class WatchTests : IClassFixture<GenuineRuns>, IDisposable
         var (host, web, archive) = Viewer();
         using (host)
         {
+            // The viewer's owner of the wallet, as the menu and the shop hold it: it hears of no change.
+            var wallet = Wallet.Of(host.Engine);
+            int heard = 0;
+            wallet.Changed += _ => heard++;
             RunWatch.StartNow(host.Engine, Genuine, Exit);
+            Assert.NotSame(wallet, Wallet.Of(host.Engine));
             Watch(host);
             // The death panel shows the recorded player's wallet, never the viewer's.
             Assert.Equal(RecordedWalletAtTheEnd() + "$", host.Get<Label>("TotalCoins").text);
@@ -93,6 +98,8 @@ public sealed class WatchTests : IClassFixture<GenuineRuns>, IDisposable
             Assert.Same(viewer, host.Engine.Prefs);
             Assert.Same(web, host.Engine.Web);
             Assert.Equal(before, PrefKeys.All.ToDictionary(k => k, k => (viewer.GetInt(k), viewer.GetString(k))));
+            Assert.Same(wallet, Wallet.Of(host.Engine));
+            Assert.Equal((123, 0), (wallet.Balance, heard));
             Assert.Empty(web.Sent);
             Assert.Null(archive.Last);
             Assert.False(File.Exists(archive.LastRunFile));

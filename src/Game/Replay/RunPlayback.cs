@@ -7,9 +7,9 @@ namespace Trilane.Game.Replay;
 /// Plays a record's frames into the run scene. Set it as the engine's <see cref="Engine.Playback"/>
 /// and load the run scene: the scene's set-up claims it (<see cref="RunRecording.Begin"/>), and
 /// from then on it puts the engine where the recorded run started (the seed, the clock, the
-/// input, a store of its own holding what the player owned, a web client that sends nothing)
-/// and gives each frame the recorded frame time and input. When the scene is left it gives the
-/// engine back its own store and web client. A replay is never played: it records nothing and
+/// input, a store of its own holding what the player owned, with owners of saved state of its
+/// own, and a web client that sends nothing) and gives each frame the recorded frame time and
+/// input. When the scene is left it gives the engine back its own store and web client. A replay is never played: it records nothing and
 /// writes nothing the player keeps.
 /// </summary>
 public sealed class RunPlayback : IFrameSource
@@ -18,7 +18,7 @@ public sealed class RunPlayback : IFrameSource
     static readonly string[] viewerKeys = { PrefKeys.Lang, PrefKeys.Vol, PrefKeys.Quality, PrefKeys.AA, PrefKeys.Theme, PrefKeys.HadLanguage };
 
     readonly FrameLogReader reader;
-    IPreferences? ownPrefs;
+    IDisposable? storeLoan;
     IWebClient? ownWeb;
     bool escaped;
 
@@ -82,9 +82,8 @@ public sealed class RunPlayback : IFrameSource
     {
         if (Claimed || Left) return false;
         Claimed = true;
-        ownPrefs = engine.Prefs;
         ownWeb = engine.Web;
-        engine.Prefs = StoreFor(engine.Prefs);
+        storeLoan = engine.UseStore(new PreferenceStore(StoreFor(engine.Prefs), engine.Log, writeBehind: false));
         engine.Web = new OfflineWebClient();
         var start = Record.Start;
         engine.Random.Reseed(start.Seed);
@@ -93,7 +92,7 @@ public sealed class RunPlayback : IFrameSource
         return true;
     }
 
-    IPreferences StoreFor(IPreferences viewer)
+    MemoryPreferences StoreFor(IPreferences viewer)
     {
         var store = new MemoryPreferences();
         foreach (var key in viewerKeys)
@@ -116,7 +115,7 @@ public sealed class RunPlayback : IFrameSource
         if (Left) return;
         Left = true;
         if (!Claimed) return;
-        if (ownPrefs != null) engine.Prefs = ownPrefs;
+        storeLoan?.Dispose();
         if (ownWeb != null) engine.Web = ownWeb;
         if (engine.Playback == this) engine.Playback = null;
         // Nothing the recorded player held stays held for the viewer.

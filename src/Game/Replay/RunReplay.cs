@@ -64,8 +64,8 @@ public static class RunReplay
     static string? Before(RunRecord record, ReplayOptions options)
     {
         var start = record.Start;
-        if (options.RequireThisBuild && start.Build != GameBuild.Id)
-            return $"it was made by another build ({start.Build}, version {start.Version}); this is {GameBuild.Id}, version {GameBuild.Version}";
+        if (options.RequireThisBuild && start.Build != RunBuild.Id)
+            return $"it was made by another build ({start.Build}, version {start.Version}); this is {RunBuild.Id}, version {RunBuild.Version}";
         if (options.RequireTuning is Tuning tuning && tuning != start.Tuning) return "it was played with other tuning than this board counts";
         var limits = options.Limits;
         return OverLimits(record.Frames, record.PlaySeconds, limits);

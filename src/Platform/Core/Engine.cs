@@ -52,10 +52,38 @@ public sealed partial class Engine
 
     public SceneRegistry Scenes { get; }
     /// <summary>The preferences: the session's values, changed and announced by the store, stored off the frame's thread.</summary>
-    public PreferenceStore Store { get; }
+    public PreferenceStore Store { get; private set; }
     public IPreferences Prefs => Store;
     /// <summary>Services that live as long as this host (the game's owners of its saved state), made on first use.</summary>
-    public HostServices Services { get; } = new();
+    public HostServices Services { get; private set; } = new();
+
+    /// <summary>
+    /// Puts <paramref name="store"/>, with services of its own over it, in place of the engine's
+    /// until the handle is disposed. A replayed run plays on a store made from its record: nothing
+    /// it changes reaches the engine's own store, nor the owners of saved state made over it.
+    /// </summary>
+    public IDisposable UseStore(PreferenceStore store)
+    {
+        var (ownStore, ownServices) = (Store, Services);
+        Store = store;
+        Services = new HostServices();
+        return new StoreLoan(() =>
+        {
+            Store = ownStore;
+            Services = ownServices;
+        });
+    }
+
+    sealed class StoreLoan(Action giveBack) : IDisposable
+    {
+        Action? back = giveBack;
+
+        public void Dispose()
+        {
+            back?.Invoke();
+            back = null;
+        }
+    }
     public GameLog Log { get; }
     public GameRandom Random { get; }
     public GameTime Time { get; }

@@ -25,12 +25,12 @@ public static class LevelScene
     public static void Build(Engine e, GameSetup setup)
     {
         // First: the run's seed, and its record or the replay that plays it, before anything draws.
-        var keeper = RunRecording.Begin(e, setup, out var tuning);
-        var parts = BuildParts(e, tuning);
-        var watched = keeper.Playback is { Watched: true } p ? p : null;
-        LevelWiring.Wire(parts, tuning, setup.Online, keeper, watched);
+        var beginning = RunRecording.Begin(e, setup);
+        var parts = BuildParts(e, beginning.Tuning);
+        var keeper = RunRecording.Keep(e, beginning);
+        LevelWiring.Wire(parts, beginning.Tuning, setup.Online, keeper, beginning.Watched);
         // Last, so everything the run is made of is made as in the run it replays.
-        if (watched != null) LevelReplayBadge.Build(e, parts, Text(e));
+        if (beginning.Watched != null) LevelReplayBadge.Build(e, parts, Text(e));
     }
 
     static Func<string, string> Text(Engine e)
