@@ -58,8 +58,10 @@ public static class ReplayBench
 
         var tenHours = steady with { Frames = 2_160_000, PlaySeconds = 36_000 };
         var file = RunRecordFile.Write(tenHours);
-        var clock = Stopwatch.StartNew();
         var refused = RunReplay.Check(file);
+        // Timed once its code is compiled: the second of two.
+        var clock = Stopwatch.StartNew();
+        refused = RunReplay.Check(file);
         double refuseMs = clock.Elapsed.TotalMilliseconds;
 
         double replayRate = Median(replayRates), liveRate = Median(liveRates);

@@ -9,12 +9,12 @@ namespace Trilane.Game.Replay;
 /// from then on it puts the engine where the recorded run started (the seed, the clock, the
 /// input, a store of its own holding what the player owned, with owners of saved state of its
 /// own, and a web client that sends nothing) and gives each frame the recorded frame time and
-/// input. When the scene is left it gives the engine back its own store and web client. A replay is never played: it records nothing and
-/// writes nothing the player keeps.
+/// input. When the scene is left it gives the engine back its own store and web client. A
+/// replay is never played: it records nothing and writes nothing the player keeps.
 /// </summary>
 public sealed class RunPlayback : IFrameSource
 {
-    /// <summary>The viewer's own settings a watched replay shows with; nothing of the viewer's else is read.</summary>
+    /// <summary>The viewer's own settings a watched replay shows with; nothing else of the viewer's is read.</summary>
     static readonly string[] viewerKeys = { PrefKeys.Lang, PrefKeys.Vol, PrefKeys.Quality, PrefKeys.AA, PrefKeys.Theme, PrefKeys.HadLanguage };
 
     readonly FrameLogReader reader;
@@ -67,7 +67,7 @@ public sealed class RunPlayback : IFrameSource
             if (reader.Problem != null) Problem ??= reader.Problem;
             return false;
         }
-        // Tolerance for the order the two sums were added in: none, they are added alike.
+        // Both sums add the same frame times in the same order, so they compare exactly.
         if (reader.Seconds > Record.PlaySeconds)
         {
             Problem ??= $"its frames last longer than the {RunRecord.Clock(Record.PlaySeconds)} it claims";
