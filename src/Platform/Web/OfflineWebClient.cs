@@ -8,9 +8,11 @@ public sealed class OfflineWebClient : IWebClient
 {
     public const string Error = "offline: a replayed run sends no requests";
 
-    public WebRequest Get(string url)
+    public WebRequest Get(string url) => Send(new WebMessage(url ?? ""));
+
+    public WebRequest Send(WebMessage message)
     {
-        var request = new WebRequest(url);
+        var request = new WebRequest(message.Url ?? "");
         request.Complete("", Error, 0);
         return request;
     }
