@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
 using Trilane.Desktop;
-using Trilane.Desktop.Rendering;
 using Trilane.Game.Run;
 using Trilane.Game.Scenes;
 using Trilane.Game.State;
@@ -11,186 +10,279 @@ using Trilane.Platform;
 namespace Trilane.Bench;
 
 /// <summary>
-/// The real frame in a real window (run it under xvfb-run -a): the run scene "Level", autopiloted
-/// with an immortal runner, stepped and drawn by the game's own renderer, uncapped and capped at
-/// 60 fps, beside <see cref="MinimalScene"/> drawing the same meshes in the same window. Each
-/// phase runs in turns (game, minimal, game, minimal), so a busy spell weighs on both alike.
-/// Options: --frames N (measured frames per phase and turn, default 200), --rounds N (default 5).
-/// The uncapped goal is judged on the median of the turns' ratios, which a slow change in the
-/// machine's load shifts least.
+/// The frame a player gets, in a real window (run it under xvfb-run -a): the run scene "Level",
+/// autopiloted with an immortal runner, run by the game's own loop (<see cref="DesktopHost"/>: its
+/// input, step, renderer, driver finish, pacer and present) capped at the scene's 60 fps, and
+/// uncapped with the pacer off, beside <see cref="MinimalScene"/> drawing what the game's last
+/// frame drew, paced as a plain raylib program is (raylib's own wait after the present), in the
+/// same window. Intervals are measured from one present to the next on both sides. In turns
+/// (game, minimal, game, minimal), so a busy spell weighs on both alike; then each quality level
+/// and each anti-aliasing level of the game, uncapped, against the same turn's minimal frame.
+/// The start has no recorded profile, as a player's first start of a build: the first frame is
+/// measured against a steady one.
+/// Options: --frames N (measured frames per main phase and turn, default 200), --rounds N (turns,
+/// default 3), --level-frames N (per quality level and turn, default 120), --aa-frames N (per
+/// anti-aliasing level and turn, default 60).
 /// </summary>
 public static class WindowBench
 {
-    const int Width = 1280, Height = 720, WarmFrames = 120;
-    static readonly TaskCompletionSource firstPicture = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    const int Width = 1280, Height = 720, Settle = 30, High = 3;
+    static readonly int[] AntiAliasing = { 0, 2, 4, 8 };
 
     public static int Run(string[] args)
     {
         int frames = IntOption(args, "--frames", 200);
-        int rounds = IntOption(args, "--rounds", 5);
+        int rounds = IntOption(args, "--rounds", 3);
+        int levelFrames = IntOption(args, "--level-frames", 120);
+        int aaFrames = IntOption(args, "--aa-frames", 60);
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // As the game does: its code compiles in the background while the window opens.
-        // A profile of the last run replays here as the game's does from its data folder; the
-        // first run in a fresh temporary folder compiles by reflection, as a game's first start.
-        var profiles = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "trilane-bench-profiles")).FullName;
-        bool replay = File.Exists(Path.Combine(profiles, Trilane.Desktop.JitWarmUp.ProfileName("Level")));
-        Console.WriteLine(replay ? "code compiled ahead from the profile of the last run" : "code compiled ahead by reflection (no profile of a last run yet)");
-        Trilane.Desktop.JitWarmUp.Start(profiles, "Level", firstPicture.Task);
-        Raylib.InitWindow(Width, Height, "Trilane bench");
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine("no window (run under xvfb-run -a)");
-            return 1;
-        }
+        // A folder of its own and empty: the start replays no profile, as a first start does.
+        var data = Directory.CreateTempSubdirectory("trilane-bench-window-").FullName;
+        var firstPicture = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         try
         {
-            return Measure(frames, rounds);
+            // As the game does: its code compiles in the background while the window opens.
+            JitWarmUp.Start(data, "Level", firstPicture.Task);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.InitWindow(Width, Height, "Trilane bench");
+            if (!Raylib.IsWindowReady())
+            {
+                Console.Error.WriteLine("no window (run under xvfb-run -a)");
+                return 1;
+            }
+            try
+            {
+                return Measure(frames, rounds, levelFrames, aaFrames, firstPicture);
+            }
+            finally
+            {
+                Raylib.CloseWindow();
+            }
         }
         finally
         {
-            Raylib.CloseWindow();
+            firstPicture.TrySetCanceled();
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }
     }
 
-    sealed class Game : IDisposable
+    /// <summary>The game as the window runs it, with its runner kept alive.</summary>
+    sealed class Game
     {
+        public readonly DesktopHost Host;
         public readonly Platform.Engine Engine;
-        public readonly SceneRenderer Renderer;
-        public readonly Autopilot Pilot;
-        public readonly double BuildMs, RendererMs, FirstFrameMs;
-        /// <summary>Where a frame's time goes: the engine step, the draw calls, and the wait for the picture.</summary>
-        public readonly List<double> StepMs = new(), DrawMs = new(), PresentMs = new(), DrawBytes = new();
-        /// <summary>Whether frames go into the three lists: the first frame and the uncapped ones.</summary>
-        public bool Record = true;
+        public readonly List<double> Bytes = new();
+        public bool CountBytes;
 
-        public Game()
+        public Game(TaskCompletionSource firstPicture)
         {
             var prefs = new MemoryPreferences();
             prefs.SetInt(PrefKeys.Control, 1);
-            long t0 = Stopwatch.GetTimestamp();
             Engine = new Platform.Engine(GameScenes.Create(), prefs, new GameLog { ToStderr = false }, seed: 1);
             Engine.LoadSceneNow("Level");
-            long t1 = Stopwatch.GetTimestamp();
-            Renderer = new SceneRenderer(Engine);
-            // As the window does: the loaded scene shown, then what it did not need made.
-            Renderer.ShowLoadedScene();
-            firstPicture.TrySetResult();
-            Renderer.Prepare3D();
-            long t2 = Stopwatch.GetTimestamp();
-            Pilot = new Autopilot(Engine, Tuning.Default.LaneWidth);
-            Frame();
-            Record = false;
-            long t3 = Stopwatch.GetTimestamp();
-            BuildMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
-            RendererMs = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
-            FirstFrameMs = Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
+            Host = new DesktopHost(Engine, new CommandLineOptions { Autopilot = true }) { FirstPictureShown = () => firstPicture.TrySetResult() };
         }
 
         public void Frame()
         {
             // Immortal runner: the bench measures the scene, not the autopilot's skill.
-            var mp = Engine.FindComponent<MovePlayer>();
-            if (mp != null) { mp.life = 99; mp.Energy = 1; }
-            long a = Stopwatch.GetTimestamp();
-            Pilot.BeforeFrame();
-            Engine.Step(1f / 60f);
-            long b = Stopwatch.GetTimestamp();
-            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-            Raylib.BeginDrawing();
-            Renderer.Draw();
-            long drawBytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-            long c = Stopwatch.GetTimestamp();
-            Raylib.EndDrawing();
-            long d = Stopwatch.GetTimestamp();
-            if (!Record) return;
-            StepMs.Add(Stopwatch.GetElapsedTime(a, b).TotalMilliseconds);
-            DrawMs.Add(Stopwatch.GetElapsedTime(b, c).TotalMilliseconds);
-            DrawBytes.Add(drawBytes);
-            PresentMs.Add(Stopwatch.GetElapsedTime(c, d).TotalMilliseconds);
+            if (Engine.FindComponent<MovePlayer>() is MovePlayer mp) { mp.life = 99; mp.Energy = 1; }
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Host.Frame();
+            if (CountBytes) Bytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
         }
-
-        public void Dispose() => Renderer.Dispose();
     }
 
-    static int Measure(int frames, int rounds)
+    /// <summary>The baseline's frames: as fast as they come, or paced the way raylib's own target frame rate paces a program.</summary>
+    sealed class Baseline
     {
-        using var game = new Game();
-        using var minimal = new MinimalScene();
-        Raylib.SetTargetFPS(0);
-        for (int i = 0; i < WarmFrames; i++) game.Frame();
-        minimal.Capture(game.Engine);
-        long gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
+        readonly MinimalScene scene;
+        double previous = Raylib.GetTime();
+        long presented = Stopwatch.GetTimestamp();
+        public readonly List<double> Intervals = new();
 
-        var results = new Dictionary<string, List<double>>();
-        var turnRatios = new List<double>();
-        var counts = new List<int>();
-        void Phase(string name, int fps, Action frame)
+        public Baseline(MinimalScene scene) => this.scene = scene;
+
+        public void Start() { previous = Raylib.GetTime(); presented = Stopwatch.GetTimestamp(); }
+
+        public void Frame(int fps)
         {
-            Raylib.SetTargetFPS(fps);
-            game.Record = name == "game uncapped";
-            // A few frames first, so the cap's timer and the caches settle on this phase.
-            for (int i = 0; i < 30; i++) frame();
-            if (!results.TryGetValue(name, out var list)) results[name] = list = new List<double>();
-            long last = Stopwatch.GetTimestamp();
-            for (int i = 0; i < frames; i++)
+            // raylib's frame control, step by step: the time since its last wait is the frame so far;
+            // after the present it waits out the rest of the target (its WaitTime: a sleep, then a spin).
+            // Done here rather than inside EndDrawing so the present itself can be timed.
+            scene.Frame();
+            long now = Stopwatch.GetTimestamp();
+            Intervals.Add(Stopwatch.GetElapsedTime(presented, now).TotalMilliseconds);
+            presented = now;
+            if (fps > 0)
             {
-                frame();
-                long now = Stopwatch.GetTimestamp();
-                list.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
-                last = now;
+                double frame = Raylib.GetTime() - previous;
+                if (frame < 1.0 / fps) Raylib.WaitTime(1.0 / fps - frame);
             }
+            previous = Raylib.GetTime();
         }
-        for (int r = 0; r < rounds; r++)
+    }
+
+    static int Measure(int frames, int rounds, int levelFrames, int aaFrames, TaskCompletionSource firstPicture)
+    {
+        var game = new Game(firstPicture);
+        long t0 = Stopwatch.GetTimestamp();
+        game.Host.Start();
+        double startMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        game.Frame();
+        double firstMs = game.Host.Stats[0];
+        var firstParts = game.Host.LastParts;
+        using var minimal = new MinimalScene();
+        var baseline = new Baseline(minimal);
+        try
         {
-            Phase("game uncapped", 0, game.Frame);
-            // The minimal scene copies the run as it stands now, so both draw the same meshes.
-            minimal.Capture(game.Engine);
-            counts.Add(minimal.Count);
-            Phase("minimal uncapped", 0, minimal.Frame);
-            turnRatios.Add(FrameStats.Summarize(results["game uncapped"].TakeLast(frames).ToArray()).MedianMs
-                / FrameStats.Summarize(results["minimal uncapped"].TakeLast(frames).ToArray()).MedianMs);
-            Phase("game capped", 60, game.Frame);
-            minimal.Capture(game.Engine);
-            counts.Add(minimal.Count);
-            Phase("minimal capped", 60, minimal.Frame);
+            var engine = game.Engine;
+            engine.Quality.SetQualityLevel(High);
+            engine.Quality.antiAliasing = 0;
+            // The first seconds of a run: warm caches, the autopilot under way.
+            game.Host.Paced = false;
+            for (int i = 0; i < 120; i++) game.Frame();
+
+            var shipped = new Dictionary<string, List<double>>();
+            var minimalRuns = new Dictionary<string, List<double>>();
+            var parts = new List<FrameParts>();
+            var turnRatio = new List<double>();
+            var levelMs = new double[rounds, QualityCount];
+            var aaMs = new double[rounds, AntiAliasing.Length];
+            var minimalMs = new double[rounds];
+            var counts = new List<int>();
+
+            List<double> GamePhase(string name, bool paced, int n, bool record = false)
+            {
+                game.Host.Paced = paced;
+                for (int i = 0; i < Settle; i++) game.Frame();
+                int from = game.Host.Stats.Count;
+                game.CountBytes = record;
+                for (int i = 0; i < n; i++)
+                {
+                    game.Frame();
+                    if (record) parts.Add(game.Host.LastParts);
+                }
+                game.CountBytes = false;
+                var taken = new List<double>();
+                for (int i = from; i < game.Host.Stats.Count; i++) taken.Add(game.Host.Stats[i]);
+                if (!shipped.TryGetValue(name, out var all)) shipped[name] = all = new List<double>();
+                all.AddRange(taken);
+                return taken;
+            }
+            List<double> MinimalPhase(string name, int fps, int n)
+            {
+                // The baseline draws what the game drew last, as the game stands now.
+                minimal.Capture(engine, game.Host.Renderer!);
+                counts.Add(minimal.Count);
+                baseline.Start();
+                for (int i = 0; i < Settle; i++) baseline.Frame(fps);
+                baseline.Intervals.Clear();
+                for (int i = 0; i < n; i++) baseline.Frame(fps);
+                if (!minimalRuns.TryGetValue(name, out var all)) minimalRuns[name] = all = new List<double>();
+                all.AddRange(baseline.Intervals);
+                return baseline.Intervals.ToList();
+            }
+
+            for (int r = 0; r < rounds; r++)
+            {
+                GamePhase("capped", paced: true, frames);
+                MinimalPhase("capped", 60, frames);
+                double g = Median(GamePhase("uncapped", paced: false, frames, record: true));
+                double m = Median(MinimalPhase("uncapped", 0, frames));
+                turnRatio.Add(g / m);
+                minimalMs[r] = m;
+                for (int level = 0; level < QualityCount; level++)
+                {
+                    engine.Quality.SetQualityLevel(level);
+                    levelMs[r, level] = Median(GamePhase("level " + level, paced: false, levelFrames));
+                }
+                engine.Quality.SetQualityLevel(High);
+                for (int a = 0; a < AntiAliasing.Length; a++)
+                {
+                    engine.Quality.antiAliasing = AntiAliasing[a];
+                    aaMs[r, a] = Median(GamePhase("aa " + AntiAliasing[a], paced: false, aaFrames));
+                }
+                engine.Quality.antiAliasing = 0;
+            }
+
+            Report(game, shipped, minimalRuns, parts, turnRatio, levelMs, aaMs, minimalMs, counts, rounds, frames, startMs, firstMs, firstParts, out bool ok);
+            return ok ? 0 : 1;
         }
+        finally
+        {
+            game.Host.Stop();
+        }
+    }
 
-        Console.WriteLine($"window {Width}x{Height}, run scene \"Level\" autopiloted, {counts.Min()}-{counts.Max()} meshes in the scene (the minimal scene copies them before each of its turns); {rounds} turns of {frames} frames per phase");
-        Console.WriteLine(F($"game start: scene built {game.BuildMs:0} ms, renderer made and warmed {game.RendererMs:0} ms, first frame {game.FirstFrameMs:0.0} ms (engine step {game.StepMs[0]:0.0}, draw calls {game.DrawMs[0]:0.0}, end of frame {game.PresentMs[0]:0.0})"));
-        var s = results.ToDictionary(kv => kv.Key, kv => FrameStats.Summarize(kv.Value));
-        foreach (var (name, sum) in s) Console.WriteLine($"  {name,-17} {sum}");
-        static double Med(List<double> xs) => FrameStats.Summarize(xs).MedianMs;
-        Console.WriteLine(F($"  game frame uncapped, medians: engine step {Med(game.StepMs):0.00} ms, draw calls {Med(game.DrawMs):0.00} ms, end of frame (raster and present) {Med(game.PresentMs):0.00} ms; drawn {game.Renderer.DrawnLastFrame} of {game.Renderer.MeshesLastFrame} meshes"));
-        var drawBytes = game.DrawBytes.Skip(1).OrderBy(x => x).ToArray();
-        Console.WriteLine(F($"  bytes allocated by the renderer per uncapped frame: median {FrameStats.Percentile(drawBytes, 0.5):0}, p99 {FrameStats.Percentile(drawBytes, 0.99):0}, max {drawBytes[^1]:0}"));
-        Console.WriteLine($"  GC during the phases: gen0 {GC.CollectionCount(0) - gc0}, gen1 {GC.CollectionCount(1) - gc1}, gen2 {GC.CollectionCount(2) - gc2}");
+    static int QualityCount => Trilane.Desktop.Rendering.QualityProfile.Count;
 
-        var gu = s["game uncapped"]; var mu = s["minimal uncapped"]; var gc = s["game capped"]; var mc = s["minimal capped"];
-        var sortedTurns = turnRatios.OrderBy(x => x).ToArray();
-        double uncappedRatio = sortedTurns[sortedTurns.Length / 2];
-        Console.WriteLine("uncapped game / minimal by turn: " + string.Join(" ", turnRatios.Select(r => F($"{r:0.00}x"))));
-        double firstRatio = game.FirstFrameMs / gu.MedianMs;
+    static void Report(Game game, Dictionary<string, List<double>> shipped, Dictionary<string, List<double>> minimalRuns, List<FrameParts> parts,
+        List<double> turnRatio, double[,] levelMs, double[,] aaMs, double[] minimalMs, List<int> counts, int rounds, int frames,
+        double startMs, double firstMs, FrameParts firstParts, out bool ok)
+    {
+        var names = game.Engine.Quality.names;
+        Console.WriteLine($"window {Width}x{Height}, run scene \"Level\" autopiloted through the game's loop (DesktopHost: step, renderer, driver finish, pacer, present); {rounds} turns of {frames} frames per phase");
+        Console.WriteLine($"minimal program: the game's last frame redrawn the plain raylib way ({counts.Min()}-{counts.Max()} meshes, the HUD's panels and texts, the same lighting), paced by raylib's own wait");
+        var gc = FrameStats.Summarize(shipped["capped"]);
+        var mc = FrameStats.Summarize(minimalRuns["capped"]);
+        var gu = FrameStats.Summarize(shipped["uncapped"]);
+        var mu = FrameStats.Summarize(minimalRuns["uncapped"]);
+        Console.WriteLine("frame intervals, present to present, at \"High\" without anti-aliasing:");
+        Console.WriteLine($"  game capped 60     {gc}");
+        Console.WriteLine($"  minimal capped 60  {mc}");
+        Console.WriteLine($"  game uncapped      {gu}");
+        Console.WriteLine($"  minimal uncapped   {mu}");
+        Console.WriteLine(F($"  game uncapped frame, medians: step {Med(parts.Select(p => p.StepMs))} ms, drawing calls {Med(parts.Select(p => p.DrawMs))} ms, present (raster and swap) {Med(parts.Select(p => p.PresentMs))} ms; drawn {game.Host.Renderer!.DrawnLastFrame} of {game.Host.Renderer.MeshesLastFrame} meshes"));
+        Console.WriteLine(F($"  pacer: a 1 ms sleep measured at {game.Host.Pacer.SleepCost * 1000:0.00} ms; schedule started again after a late frame {game.Host.Pacer.Restarts} times; driver finish {(Trilane.Desktop.Rendering.DriverFinish.Available ? "found" : "not found")}"));
+        var bytes = game.Bytes.OrderBy(x => x).ToArray();
+        Console.WriteLine(F($"  bytes allocated per uncapped frame of the loop (autopilot, step, sound, drawing): median {FrameStats.Percentile(bytes, 0.5):0}, p99 {FrameStats.Percentile(bytes, 0.99):0}, max {bytes[^1]:0}"));
+        Console.WriteLine("uncapped game / minimal by turn: " + string.Join(" ", turnRatio.Select(r => F($"{r:0.00}x"))));
+
+        Console.WriteLine("quality levels (uncapped, no anti-aliasing): median frame by turn, its ratio to the turn's minimal frame and to Ultra's");
+        var lowToUltra = new List<double>();
+        for (int level = 0; level < QualityCount; level++)
+        {
+            var row = Enumerable.Range(0, rounds).Select(r => F($"{levelMs[r, level]:0.00} ms ({levelMs[r, level] / minimalMs[r]:0.00}x, {levelMs[r, level] / levelMs[r, QualityCount - 1]:0.00}x)"));
+            Console.WriteLine($"  {names[level],-10} " + string.Join("  ", row));
+        }
+        for (int r = 0; r < rounds; r++) lowToUltra.Add(levelMs[r, 1] / levelMs[r, QualityCount - 1]);
+        Console.WriteLine($"anti-aliasing at \"{names[High]}\" (uncapped): median frame by turn and its ratio to no anti-aliasing");
+        for (int a = 0; a < AntiAliasing.Length; a++)
+        {
+            var row = Enumerable.Range(0, rounds).Select(r => F($"{aaMs[r, a]:0.00} ms ({aaMs[r, a] / aaMs[r, 0]:0.00}x)"));
+            Console.WriteLine($"  {AntiAliasing[a]}x".PadRight(13) + string.Join("  ", row));
+        }
+        double steady = gu.MedianMs;
+        Console.WriteLine(F($"start without a recorded profile: first picture and 3D pass made in {startMs:0} ms; first frame {firstMs:0.0} ms (step {firstParts.StepMs:0.0}, drawing calls {firstParts.DrawMs:0.0}, finish and wait {firstParts.WaitMs:0.0}, present {firstParts.PresentMs:0.0}) against a steady {steady:0.0} ms"));
+
+        double uncapped = MedianOf(turnRatio);
         double jitter = gc.P99Ms / gc.MedianMs;
-        bool minimalHolds = mc.MissedShare <= 0.02;
-        Console.WriteLine(F($"ratios game / minimal: uncapped median {uncappedRatio:0.00}x, p99 {gu.P99Ms / mu.P99Ms:0.00}x; capped median {gc.MedianMs / mc.MedianMs:0.00}x, p99 {gc.P99Ms / mc.P99Ms:0.00}x"));
-        bool ok = true;
-        ok &= Goal($"uncapped frame cost within 1.2x of the minimal program's (median of the turns {uncappedRatio:0.00}x)", uncappedRatio <= 1.2);
-        if (minimalHolds)
+        double low = MedianOf(lowToUltra);
+        ok = true;
+        if (mc.MissedShare <= 0.02)
         {
-            ok &= Goal($"capped: at most 2 % missed 60 Hz slots ({gc.MissedShare * 100:0.0} %)", gc.MissedShare <= 0.02);
-            ok &= Goal($"capped: p99 / median at most 1.5 ({jitter:0.00})", jitter <= 1.5);
+            ok &= Goal(F($"capped at 60: at most 2 % missed slots ({gc.MissedShare * 100:0.0} %; the minimal program {mc.MissedShare * 100:0.0} %)"), gc.MissedShare <= 0.02);
+            ok &= Goal(F($"capped at 60: p99 / median at most 1.25 ({jitter:0.00}; the minimal program {mc.P99Ms / mc.MedianMs:0.00})"), jitter <= 1.25);
         }
         else
         {
-            Console.WriteLine(F($"capped goals not judged: the minimal program itself misses {mc.MissedShare * 100:0.0} % of its slots here (game {gc.MissedShare * 100:0.0} %, p99 / median {jitter:0.00})"));
+            Console.WriteLine(F($"capped goals not judged: the minimal program itself misses {mc.MissedShare * 100:0.0} % of its slots on this display (game {gc.MissedShare * 100:0.0} %, p99 / median {jitter:0.00})"));
         }
-        ok &= Goal($"first frame within 2x a steady frame ({firstRatio:0.00}x)", firstRatio <= 2);
-        // The renderer's share alone: the first frame's drawing against a steady frame's drawing.
-        double firstDraw = game.DrawMs[0] + game.PresentMs[0];
-        double steadyDraw = FrameStats.Summarize(game.DrawMs.Skip(1).Zip(game.PresentMs.Skip(1), (a, b) => a + b).ToArray()).MedianMs;
-        Console.WriteLine(F($"  of which drawing: first frame {firstDraw:0.0} ms against {steadyDraw:0.0} ms steady ({firstDraw / steadyDraw:0.00}x); the rest is the first engine step ({game.StepMs[0]:0.0} ms)"));
-        return ok ? 0 : 1;
+        ok &= Goal(F($"uncapped frame cost at most 1.05x the minimal program's (median of the turns {uncapped:0.00}x)"), uncapped <= 1.05);
+        ok &= Goal(F($"first frame at most 1.5x a steady frame, with no profile ({firstMs / steady:0.00}x)"), firstMs / steady <= 1.5);
+        ok &= Goal(F($"\"{names[1]}\" costs at most 0.67x \"{names[QualityCount - 1]}\" (median of the turns {low:0.00}x)"), low <= 0.67);
+        ok &= Goal(F($"no bytes allocated in the median frame ({FrameStats.Percentile(bytes, 0.5):0})"), FrameStats.Percentile(bytes, 0.5) == 0);
+    }
+
+    static double Median(IEnumerable<double> xs) => FrameStats.Summarize(xs.ToArray()).MedianMs;
+
+    static string Med(IEnumerable<double> xs) => Median(xs).ToString("0.00", CultureInfo.InvariantCulture);
+
+    static double MedianOf(List<double> xs)
+    {
+        var sorted = xs.OrderBy(x => x).ToArray();
+        return sorted[sorted.Length / 2];
     }
 
     internal static bool Goal(string what, bool met)

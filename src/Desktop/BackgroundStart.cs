@@ -11,8 +11,7 @@ namespace Trilane.Desktop;
 /// The part of the start the window need not wait for, on a thread of its own begun as soon as
 /// the data folder is locked: the log file, the code warm-up, the fonts, the preferences store
 /// (and the wallet's repair), the leaderboard (on a second thread) and the engine with its
-/// first scene. The main thread meanwhile opens the window; it waits only for the engine, and
-/// for the store only when <see cref="WindowChoice"/> cannot say how the window is made.
+/// first scene. The main thread meanwhile opens the window; it waits only for the engine.
 /// </summary>
 public sealed class BackgroundStart : IDisposable
 {
@@ -20,9 +19,7 @@ public sealed class BackgroundStart : IDisposable
     readonly string dataDir;
     readonly GameLog log;
     readonly string? lockProblem;
-    readonly WindowChoice? windowChoice;
     readonly Task firstPicture;
-    readonly TaskCompletionSource<int> antiAliasing = new(TaskCreationOptions.RunContinuationsAsynchronously);
     readonly TaskCompletionSource<Engine> engine = new(TaskCreationOptions.RunContinuationsAsynchronously);
     readonly Thread thread;
     readonly RunRecord? replay;
@@ -32,21 +29,17 @@ public sealed class BackgroundStart : IDisposable
 
     /// <param name="firstPicture">Completes once the window's first picture is out (at once without a window).</param>
     /// <param name="replay">A checked record the first scene plays (the command line's --replay).</param>
-    public BackgroundStart(CommandLineOptions options, string dataDir, GameLog log, string? lockProblem, WindowChoice? windowChoice, Task firstPicture, RunRecord? replay = null)
+    public BackgroundStart(CommandLineOptions options, string dataDir, GameLog log, string? lockProblem, Task firstPicture, RunRecord? replay = null)
     {
         this.replay = replay;
         this.options = options;
         this.dataDir = dataDir;
         this.log = log;
         this.lockProblem = lockProblem;
-        this.windowChoice = windowChoice;
         this.firstPicture = firstPicture;
         thread = new Thread(Run) { IsBackground = true, Name = "start" };
         thread.Start();
     }
-
-    /// <summary>The stored anti-aliasing, read here: the store is not for two threads at once.</summary>
-    public Task<int> StoredAntiAliasing => antiAliasing.Task;
 
     /// <summary>The engine with its first scene loaded.</summary>
     public Task<Engine> Engine => engine.Task;
@@ -68,10 +61,7 @@ public sealed class BackgroundStart : IDisposable
             // The session's values, stored by a writer thread of their own: no frame waits on the disk.
             var opened = store = new PreferenceStore(SqlitePreferences.Open(dataDir, log), log);
             CoinWallet.Repair(opened, log);
-            int storedAntiAliasing = opened.GetInt(PrefKeys.AA);
-            antiAliasing.SetResult(storedAntiAliasing);
             StartupMarks.Mark("prefs");
-            windowChoice?.Follow(storedAntiAliasing);
             var leaderboard = board.GetAwaiter().GetResult();
             // A fault in one component is logged and the game goes on, rather than closing on the player.
             // Every finished run is kept in the data folder, or where the command line says.
@@ -89,6 +79,7 @@ public sealed class BackgroundStart : IDisposable
                     ? new HttpWebClient { SendAfter = leaderboard.Started }
                     : new HttpWebClient { MaxAnswerBytes = Program.GameAnswerBytes, SendAfter = leaderboard.Started },
             };
+            StoredGraphics.Restore(opened, made.Quality);
             if (replay != null) RunWatch.StartNow(made, replay, MenuScene.Name);
             else made.LoadSceneNow(options.StartScene);
             StartupMarks.Mark("scene");
@@ -97,7 +88,6 @@ public sealed class BackgroundStart : IDisposable
         catch (Exception e)
         {
             // The main thread meets the fault where it waits, as if it had run this itself.
-            antiAliasing.TrySetException(e);
             engine.TrySetException(e);
         }
     }

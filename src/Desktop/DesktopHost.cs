@@ -1,45 +1,68 @@
 using System.Diagnostics;
 using Raylib_cs;
 using Trilane.Desktop.Rendering;
-using Trilane.Game.State;
 using Trilane.Platform;
 
 namespace Trilane.Desktop;
+
+/// <summary>Where a frame's time went (milliseconds): input, the engine's step and the sound; the drawing calls; the driver's finish and the wait for the slot; the present.</summary>
+public readonly record struct FrameParts(double StepMs, double DrawMs, double WaitMs, double PresentMs);
 
 /// <summary>The window: feeds input, steps the engine, plays sound and draws, once per frame.</summary>
 public sealed class DesktopHost
 {
     readonly Task<Engine> ready;
-    readonly int storedAntiAliasing;
     readonly GameLog log;
     readonly CommandLineOptions options;
     Engine engine = null!;
+    SceneRenderer? renderer;
+    AudioBackend? audio;
+    FrameOverlay overlay = null!;
+    InputMapper input = null!;
+    HostLoop loop = null!;
+    readonly FramePacer pacer = new();
+    // A scripted run (a frame count or key presses) steps by a fixed frame time, so it plays the same on any machine.
+    bool fixedStep;
+    long presented;
+    int exitCode;
 
     /// <param name="ready">The engine with its first scene, made while the window opens.</param>
-    /// <param name="storedAntiAliasing">The stored anti-aliasing choice: multisampling is fixed when the window is made.</param>
-    public DesktopHost(Task<Engine> ready, int storedAntiAliasing, GameLog log, CommandLineOptions options)
+    public DesktopHost(Task<Engine> ready, GameLog log, CommandLineOptions options)
     {
         this.ready = ready;
-        this.storedAntiAliasing = storedAntiAliasing;
         this.log = log;
         this.options = options;
     }
 
     public DesktopHost(Engine engine, CommandLineOptions options)
-        : this(Task.FromResult(engine), engine.Prefs.GetInt(PrefKeys.AA), engine.Log, options) { }
-
-    /// <summary>Where the window's anti-aliasing is mirrored for the next start, kept in step with the store as the player changes it.</summary>
-    public WindowChoice? WindowChoice { get; init; }
+        : this(Task.FromResult(engine), engine.Log, options) { }
 
     /// <summary>Called once the window's first picture is out: work that would have slowed it may start.</summary>
     public Action? FirstPictureShown { get; init; }
 
+    /// <summary>Every presented frame's interval, from one present to the next.</summary>
+    public FrameStats Stats { get; } = new();
+
+    /// <summary>
+    /// Whether frames are held to the scene's target rate (on, as the game plays). Off, each frame
+    /// follows the last at once: what a frame costs, for the bench.
+    /// </summary>
+    public bool Paced { get; set; } = true;
+
+    /// <summary>The pacer, for what it measured (its sleeps, the frames it started its schedule from).</summary>
+    public FramePacer Pacer => pacer;
+
+    /// <summary>The renderer, between <see cref="Start"/> and <see cref="Stop"/>.</summary>
+    public SceneRenderer? Renderer => renderer;
+
+    /// <summary>The engine, once <see cref="Start"/> has it.</summary>
+    public Engine Engine => engine;
+
     public int Run()
     {
-        var flags = ConfigFlags.ResizableWindow;
-        if (storedAntiAliasing >= 2) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(flags);
+        // Anti-aliasing is the renderer's, applied as it is chosen: the window asks for no multisampling.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         StartupMarks.Mark("window asked");
         Raylib.InitWindow(1280, 720, "Trilane");
         StartupMarks.Mark("window");
@@ -49,48 +72,52 @@ public sealed class DesktopHost
             return 1;
         }
         // Once the window is open it is closed on every way out, a fault in the start included.
-        SceneRenderer? renderer = null;
-        AudioBackend? audio = null;
         try
         {
-            engine = ready.GetAwaiter().GetResult();
-            StartupMarks.Mark("engine");
-            // Escape is the game's back key, never a way out.
-            Raylib.SetExitKey(KeyboardKey.Null);
-            // The pacer waits out each frame's slot itself, reading input as it waits.
-            Raylib.SetTargetFPS(0);
-
-            // The first picture goes out before anything it does not need is made.
-            renderer = new SceneRenderer(engine);
-            renderer.ShowLoadedScene();
-            if (options.Stats) PrintFirstFrame();
-            FirstPictureShown?.Invoke();
-            renderer.Prepare3D();
-            audio = new AudioBackend(engine);
-            return Loop(renderer, audio);
+            Start();
+            try
+            {
+                while (!Raylib.WindowShouldClose() && Frame()) { }
+            }
+            finally
+            {
+                if (options.Stats) Console.WriteLine("frame times: " + Stats.Summarize());
+            }
+            return exitCode;
         }
         finally
         {
-            renderer?.Dispose();
-            audio?.Dispose();
+            Stop();
             Raylib.CloseWindow();
         }
     }
 
-    int Loop(SceneRenderer renderer, AudioBackend audio)
+    /// <summary>
+    /// On an open window: waits for the engine, shows the loaded scene, then makes what the frames
+    /// need (the 3D pass, the input, the sound). <see cref="Frame"/> may follow.
+    /// </summary>
+    public void Start()
     {
-        var pacer = new FramePacer();
-        var input = new InputMapper(engine.Input);
+        engine = ready.GetAwaiter().GetResult();
+        StartupMarks.Mark("engine");
+        // Escape is the game's back key, never a way out.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        // The pacer waits out each frame's slot itself, reading input as it waits.
+        Raylib.SetTargetFPS(0);
+
+        // The first picture goes out before anything it does not need is made.
+        renderer = new SceneRenderer(engine);
+        renderer.ShowLoadedScene();
+        if (options.Stats) PrintFirstFrame();
+        FirstPictureShown?.Invoke();
+        renderer.Prepare3D();
+        audio = new AudioBackend(engine);
+
+        input = new InputMapper(engine.Input);
         var script = new ScriptedInput(engine, options, options.Autopilot);
-        // A scripted run (a frame count or key presses) steps by a fixed frame time, so it plays the same on any machine.
-        bool fixedStep = options.Frames != null || options.Presses.Count > 0;
-        var stats = new FrameStats();
-        var overlay = new FrameOverlay(stats);
-        long frameStart = Stopwatch.GetTimestamp();
-        // Raylib reads the input at the end of each drawn frame and at each poll of the pacer; each
-        // reading is fed exactly once, right after it, so nothing is lost and nothing counts twice.
-        input.Feed();
-        var loop = new HostLoop(engine)
+        fixedStep = options.Frames != null || options.Presses.Count > 0;
+        overlay = new FrameOverlay(Stats);
+        loop = new HostLoop(engine)
         {
             BeforeFrame = frame =>
             {
@@ -100,35 +127,64 @@ public sealed class DesktopHost
             },
             AfterFrame = audio.Update,
         };
-        // The window's anti-aliasing is mirrored beside the store whenever the setting changes.
-        var settings = Settings.Of(engine);
-        settings.Changed += key => { if (key == PrefKeys.AA) WindowChoice?.Follow(settings.AntiAliasing); };
-        int exitCode = 0;
-        try
+        // Raylib reads the input at the end of each drawn frame and at each poll of the pacer; each
+        // reading is fed exactly once, right after it, so nothing is lost and nothing counts twice.
+        input.Feed();
+        presented = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>
+    /// One frame: input, the engine's step and the sound, the drawing, the wait for the frame's
+    /// slot (paced), and the present. False once the game quits or the last frame of --frames is shown.
+    /// </summary>
+    public bool Frame()
+    {
+        long begun = Stopwatch.GetTimestamp();
+        // The clock in steps of about 15 µs: a recorded run's frame times then take a byte or two each.
+        bool running = loop.Tick(fixedStep ? HostLoop.DefaultFrameTime : FrameTimes.Coarse(Raylib.GetFrameTime()));
+        bool last = !running || (options.Frames is int n && loop.Frame >= n);
+        long stepped = Stopwatch.GetTimestamp();
+        Raylib.BeginDrawing();
+        renderer!.Draw();
+        overlay.Draw();
+        if (last && options.Screenshot != null && !SaveScreenshot(options.Screenshot)) exitCode = 1;
+        long drawn = Stopwatch.GetTimestamp();
+        int fps = Paced && !last ? engine.Time.targetFrameRate : 0;
+        if (fps > 0)
         {
-            while (!Raylib.WindowShouldClose())
-            {
-                // The clock in steps of about 15 µs: a recorded run's frame times then take a byte or two each.
-                bool running = loop.Tick(fixedStep ? HostLoop.DefaultFrameTime : FrameTimes.Coarse(Raylib.GetFrameTime()));
-                bool last = !running || (options.Frames is int n && loop.Frame >= n);
-                Raylib.BeginDrawing();
-                renderer.Draw();
-                overlay.Draw();
-                if (last && options.Screenshot != null && !SaveScreenshot(options.Screenshot)) exitCode = 1;
-                Raylib.EndDrawing();
-                input.Feed();
-                long now = Stopwatch.GetTimestamp();
-                stats.Add(Stopwatch.GetElapsedTime(frameStart, now).TotalMilliseconds);
-                frameStart = now;
-                if (last) break;
-                pacer.Wait(engine.Time.targetFrameRate, input.Feed);
-            }
+            // The picture is finished first and shown when its slot ends: the work's jitter moves no present.
+            DriverFinish.Now();
+            pacer.WaitForSlot(fps, PollInput);
         }
-        finally
-        {
-            if (options.Stats) Console.WriteLine("frame times: " + stats.Summarize());
-        }
-        return exitCode;
+        else pacer.WaitForSlot(0, PollInput);
+        long waited = Stopwatch.GetTimestamp();
+        Raylib.EndDrawing();
+        input.Feed();
+        long now = Stopwatch.GetTimestamp();
+        Stats.Add(Stopwatch.GetElapsedTime(presented, now).TotalMilliseconds);
+        LastParts = new FrameParts(Ms(begun, stepped), Ms(stepped, drawn), Ms(drawn, waited), Ms(waited, now));
+        presented = now;
+        return !last;
+    }
+
+    static double Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
+
+    /// <summary>Where the last frame's time went, in milliseconds.</summary>
+    public FrameParts LastParts { get; private set; }
+
+    void PollInput()
+    {
+        Raylib.PollInputEvents();
+        input.Feed();
+    }
+
+    /// <summary>Lets go of what <see cref="Start"/> made; the window stays open.</summary>
+    public void Stop()
+    {
+        renderer?.Dispose();
+        audio?.Dispose();
+        renderer = null;
+        audio = null;
     }
 
     /// <summary>Launch to first picture, from the process's own start time.</summary>

@@ -29,6 +29,9 @@ public sealed class FrameStats
 
     public int Count => all.Count;
 
+    /// <summary>The i-th interval recorded, in milliseconds.</summary>
+    public float this[int i] => all[i];
+
     public void Add(double ms)
     {
         all.Add((float)ms);

@@ -68,20 +68,15 @@ public static class Program
             return 1;
         }
         using var log = new GameLog();
-        // The window is made with the anti-aliasing mirrored beside the store, so it need not wait for it.
-        var windowChoice = options.Headless ? null : new WindowChoice(dataDir, log);
-        int? knownAntiAliasing = windowChoice?.Mirrored;
         // Without a window nothing waits on a first picture.
         var firstPicture = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         if (options.Headless) firstPicture.TrySetResult();
-        using var start = new BackgroundStart(options, dataDir, log, lockProblem, windowChoice, firstPicture.Task, replay);
+        using var start = new BackgroundStart(options, dataDir, log, lockProblem, firstPicture.Task, replay);
         try
         {
             if (options.Headless) return RunHeadless(start.Engine.GetAwaiter().GetResult(), options, log);
-            int antiAliasing = knownAntiAliasing ?? start.StoredAntiAliasing.GetAwaiter().GetResult();
-            return new DesktopHost(start.Engine, antiAliasing, log, options)
+            return new DesktopHost(start.Engine, log, options)
             {
-                WindowChoice = windowChoice,
                 FirstPictureShown = () => firstPicture.TrySetResult(),
             }.Run();
         }

@@ -22,9 +22,10 @@ public sealed class CanvasRenderer : IDisposable
 
     public CanvasRenderer(Engine engine) => this.engine = engine;
 
-    public void Draw()
+    /// <param name="pixelScale">Pixels of the surface drawn on per window pixel (more than 1 when the frame is supersampled).</param>
+    public void Draw(float pixelScale = 1f)
     {
-        scale = engine.Ui.Scale * FitToWindow();
+        scale = engine.Ui.Scale * FitToWindow() * pixelScale;
         if (scale <= 0) return;
         var order = engine.Ui.DrawOrder;
         hovered = engine.Ui.HitTest(engine.Ui.ToCanvas(engine.Input.mousePosition));

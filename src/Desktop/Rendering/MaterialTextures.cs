@@ -7,7 +7,7 @@ using RlMaterial = Raylib_cs.Material;
 namespace Trilane.Desktop.Rendering;
 
 /// <summary>How a material is drawn: its texture and the values the shader takes per surface.</summary>
-public readonly record struct Surface(int Texture, uint TextureId, Vector4 Tint, bool Emissive, float Tiling, float Scroll)
+public readonly record struct Surface(int Texture, uint TextureId, Vector4 Tint, bool Emissive, float Tiling, float Scroll, bool Water = false)
 {
     public bool Transparent => Tint.W < 1f;
 }
@@ -70,7 +70,7 @@ public sealed unsafe class MaterialTextures : IDisposable
         if (m.Pattern == SurfacePattern.Solid) tint = new Vector4(m.Color.R, m.Color.G, m.Color.B, m.Color.A) / 255f;
         else tex = TextureOf(Look(m));
         int id = surfaces.Count;
-        surfaces.Add(new Surface(tex, textures[tex].Id, tint, m.Emissive, m.Tiling > 0 ? m.Tiling : 1, m.Scroll));
+        surfaces.Add(new Surface(tex, textures[tex].Id, tint, m.Emissive, m.Tiling > 0 ? m.Tiling : 1, m.Scroll, m.Pattern == SurfacePattern.Water));
         byMaterial[m] = id;
         return id;
     }
@@ -89,7 +89,7 @@ public sealed unsafe class MaterialTextures : IDisposable
         Platform.Color[] pixels;
         if (painting.Remove(look, out var task)) pixels = task.GetAwaiter().GetResult();
         else pixels = WithMipmaps(PatternPainter.Paint(look.Item1, look.Item2, look.Item3), PatternPainter.Size);
-        textures.Add(Upload(pixels, PatternPainter.Size));
+        textures.Add(UploadPattern(pixels, PatternPainter.Size));
         byLook[look] = textures.Count - 1;
         return textures.Count - 1;
     }
@@ -171,6 +171,39 @@ public sealed unsafe class MaterialTextures : IDisposable
     static int Wrap(int i, int size) => i & (size - 1);
 
     static int Byte(float v) => Math.Clamp((int)(v + 0.5f), 0, 255);
+
+    /// <summary>How the patterns are sampled, as the quality level sets it; textures made later follow it too.</summary>
+    public TextureDetail Detail
+    {
+        get => detail;
+        set
+        {
+            if (value == detail) return;
+            bool anisotropyChanges = (value == TextureDetail.Anisotropic) != (detail == TextureDetail.Anisotropic);
+            detail = value;
+            // The first texture is the shared white pixel: nothing to filter.
+            for (int i = 1; i < textures.Count; i++) ApplyDetail(textures[i], detail, anisotropyChanges);
+        }
+    }
+    TextureDetail detail = TextureDetail.Trilinear;
+
+    // OpenGL's names for the filters raylib's own choices do not cover.
+    const int MinFilter = 0x2801, LinearMipmapNearest = 0x2701, LinearMipmapLinear = 0x2703, Anisotropy = 0x3000;
+
+    static void ApplyDetail(Texture2D tex, TextureDetail detail, bool anisotropy)
+    {
+        // One mip level per pixel (no blend between two) costs half the reads of the trilinear filter.
+        Rlgl.TextureParameters(tex.Id, MinFilter, detail == TextureDetail.Bilinear ? LinearMipmapNearest : LinearMipmapLinear);
+        // Only touched when it changes: a driver without it says so on every call.
+        if (anisotropy) Rlgl.TextureParameters(tex.Id, Anisotropy, detail == TextureDetail.Anisotropic ? 4 : 1);
+    }
+
+    Texture2D UploadPattern(Platform.Color[] levels, int size)
+    {
+        var tex = Upload(levels, size);
+        if (detail != TextureDetail.Trilinear) ApplyDetail(tex, detail, detail == TextureDetail.Anisotropic);
+        return tex;
+    }
 
     static Texture2D Upload(Platform.Color[] levels, int size, TextureFilter filter = TextureFilter.Trilinear)
     {

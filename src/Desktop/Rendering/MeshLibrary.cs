@@ -11,9 +11,6 @@ public sealed class MeshLibrary : IDisposable
     // The full meshes first, then a coarse version of each for objects a few pixels across.
     readonly Mesh[] meshes = new Mesh[2 * KindCount];
 
-    /// <summary>An object whose bounding sphere spans fewer pixels (radius) than this draws coarse.</summary>
-    public const float CoarseBelowPixels = 14f;
-
     public MeshLibrary()
     {
         meshes[(int)MeshKind.Cube] = Raylib.GenMeshCube(1, 1, 1);

@@ -12,7 +12,8 @@ namespace Trilane.Desktop.Rendering;
 /// Draws a frame: sky, the 3D objects through the first live camera, then the canvas. The 3D pass
 /// computes every world pose once by walking the hierarchy, drops what the frustum or the fog
 /// hides, sorts the rest (<see cref="DrawOrder"/>) and draws it through rlgl with the lit shader
-/// bound once.
+/// bound once. The graphics quality level (<see cref="QualityProfile"/>) and the anti-aliasing
+/// (<see cref="FrameTargets"/>) are read every frame, so a change shows in the next picture.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -21,7 +22,11 @@ public sealed class SceneRenderer : IDisposable
     // The 3D pass's shader and meshes are made for the first scene with a camera: the start
     // screen and the menus, drawn first, need neither.
     LitShader? shader;
+    // One shader per lighting model, each made when a quality level first asks for it.
+    readonly LitShader?[] shaders = new LitShader?[Enum.GetValues<Shading>().Length];
     MeshLibrary? meshes;
+    readonly FrameTargets targets = new();
+    QualityProfile profile = QualityProfile.For(3);
     readonly CanvasRenderer canvas;
     readonly WorldPoses poses = new();
     readonly List<MeshRenderer> live = new();
@@ -44,14 +49,29 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Makes the 3D pass ready, if it is not yet: between frames, or before a frame draws anything.</summary>
     public void Prepare3D()
     {
-        if (shader != null) return;
-        shader = new LitShader();
-        if (!shader.Valid) engine.Log.Write("the lit shader is not available; drawing unlit");
+        if (meshes != null) return;
         meshes = new MeshLibrary();
         // The looks a player can switch to (skins, terrains) paint ahead for later runs.
         materials.Prepare(Catalog.Skins);
         materials.Prepare(Catalog.Terrains);
-        WarmUpDriver();
+        Apply(QualityProfile.For(engine.Quality.GetQualityLevel()));
+    }
+
+    /// <summary>The quality level's shader (made and warmed the first time) and texture sampling.</summary>
+    void Apply(QualityProfile wanted)
+    {
+        profile = wanted;
+        materials.Detail = wanted.Textures;
+        if (shader != null && shader.Model == wanted.Shading) return;
+        ref var slot = ref shaders[(int)wanted.Shading];
+        if (slot == null)
+        {
+            slot = new LitShader(wanted.Shading);
+            if (!slot.Valid) engine.Log.Write($"the lit shader ({wanted.Shading}) is not available; drawing unlit");
+            shader = slot;
+            WarmUpDriver();
+        }
+        shader = slot;
     }
 
     /// <summary>
@@ -66,13 +86,30 @@ public sealed class SceneRenderer : IDisposable
         Raylib.EndDrawing();
     }
 
-    /// <summary>Meshes in the live set last frame, and how many of them were drawn.</summary>
+    /// <summary>One mesh the last frame's 3D pass drew: what a baseline needs to draw the same.</summary>
+    public readonly record struct Drawn(MeshKind Mesh, Matrix4x4 World, Vector2 UvScale, Vector2 UvOffset, Surface Surface);
+
+    /// <summary>The meshes the last frame's 3D pass drew, in its order (for the bench's baseline).</summary>
+    public void CopyLastDraws(List<Drawn> into)
+    {
+        into.Clear();
+        int kinds = Enum.GetValues<MeshKind>().Length;
+        foreach (var item in items)
+        {
+            var p = prepared[item.Index];
+            into.Add(new Drawn((MeshKind)(p.Mesh % kinds), p.World, p.UvScale, p.UvOffset, materials[p.Surface]));
+        }
+    }
+
+    /// <summary>The fog distances the last frame's 3D pass used (the level's draw distance applied).</summary>
+    public (float Start, float End) LastFog { get; private set; }
+
+
     public int MeshesLastFrame { get; private set; }
     public int DrawnLastFrame { get; private set; }
 
     public void Draw()
     {
-        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         PCamera? cam = null;
         live.Clear();
         // By index: a drawn frame should not allocate.
@@ -92,6 +129,8 @@ public sealed class SceneRenderer : IDisposable
         MeshesLastFrame = live.Count;
         DrawnLastFrame = 0;
 
+        var wanted = QualityProfile.For(engine.Quality.GetQualityLevel());
+        targets.BeginFrame(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), engine.Quality.antiAliasing, cam != null ? wanted.RenderScale : 1f);
         if (cam == null)
         {
             Raylib.ClearBackground(new RlColor(18, 22, 32, 255));
@@ -101,12 +140,16 @@ public sealed class SceneRenderer : IDisposable
             if (cam != warmedFor) WarmUpScene(cam);
             // A 3D scene reached before the pass was made (a run named on the command line).
             Prepare3D();
+            if (wanted != profile) Apply(wanted);
             poses.Compute(engine.Roots);
             var camera = ToRaylib(poses.Get(cam.transform));
-            DrawSky(cam, camera, w, h);
-            Draw3D(cam, camera);
+            targets.BeginScene();
+            DrawSky(cam, camera, targets.SceneWidth, targets.SceneHeight);
+            Draw3D(cam, camera, targets.SceneHeight);
+            targets.EndScene();
         }
-        canvas.Draw();
+        canvas.Draw(targets.CanvasScale);
+        targets.EndFrame();
     }
 
     static Camera3D ToRaylib(WorldPose pose)
@@ -140,17 +183,20 @@ public sealed class SceneRenderer : IDisposable
         if (opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); }
     }
 
-    void Draw3D(PCamera cam, Camera3D camera)
+    void Draw3D(PCamera cam, Camera3D camera, int height)
     {
         camera.FovY = Math.Clamp(cam.FieldOfView, 5, 170);
-        float fogEnd = MathF.Max(cam.FogEnd, cam.FogStart + 0.01f);
+        // The level's draw distance moves the fog, and with it what is left undrawn beyond it.
+        float fogStart = cam.FogStart * profile.DrawDistance;
+        float fogEnd = MathF.Max(cam.FogEnd * profile.DrawDistance, fogStart + 0.01f);
+        LastFog = (fogStart, fogEnd);
         var fog = new Vector3(cam.Horizon.R, cam.Horizon.G, cam.Horizon.B) / 255f;
         Raylib.BeginMode3D(camera);
         // The matrices raylib set up for this camera, in System.Numerics order.
         var viewProjection = Matrix4x4.Transpose(Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
         var volume = new ViewVolume(viewProjection, camera.Position, fogEnd);
         // Pixels per unit of size at distance 1, for choosing a mesh's detail.
-        float pixelsPerUnit = Raylib.GetRenderHeight() / 2f / MathF.Tan(camera.FovY * MathF.PI / 360f);
+        float pixelsPerUnit = height / 2f / MathF.Tan(camera.FovY * MathF.PI / 360f);
         Prepare(volume, camera.Position, fogEnd, pixelsPerUnit);
         DrawnLastFrame = items.Count;
 
@@ -159,7 +205,7 @@ public sealed class SceneRenderer : IDisposable
         var meshes = this.meshes!;
         if (shader!.Valid)
         {
-            shader.Begin(camera.Position, fog, cam.FogStart, fogEnd);
+            shader.Begin(camera.Position, fog, fogStart, fogEnd, (float)engine.Time.time);
             // Opaque surfaces replace what is behind them, so they skip blending (a read of every
             // covered pixel); the transparent ones, drawn last, blend.
             Rlgl.DisableColorBlend();
@@ -169,7 +215,7 @@ public sealed class SceneRenderer : IDisposable
                 if (item.Transparent && !blending) { Rlgl.EnableColorBlend(); blending = true; }
                 var p = prepared[item.Index];
                 var s = materials[p.Surface];
-                shader.SetSurface(s.TextureId, s.Tint, s.Emissive);
+                shader.SetSurface(s.TextureId, s.Tint, s.Emissive, s.Water);
                 shader.SetObject(p.World, viewProjection, p.UvScale, p.UvOffset);
                 meshes.DrawBound(p.Mesh);
             }
@@ -199,6 +245,7 @@ public sealed class SceneRenderer : IDisposable
         for (int i = 0; i < live.Count; i++)
         {
             var mr = live[i];
+            if (mr.Decorative && !DrawsEffect(mr, profile.Effects)) continue;
             var pose = poses.Get(mr.transform);
             var sc = pose.Scale;
             float radius = MeshLibrary.BoundingRadius(mr.Mesh) * MathF.Max(MathF.Abs(sc.X), MathF.Max(MathF.Abs(sc.Y), MathF.Abs(sc.Z)));
@@ -216,13 +263,17 @@ public sealed class SceneRenderer : IDisposable
 
             float distance = Vector3.Distance(pose.Position, eye);
             // A curved mesh a few pixels across looks the same with a fraction of its triangles.
-            bool coarse = distance > radius && radius / distance * pixelsPerUnit < MeshLibrary.CoarseBelowPixels;
+            bool coarse = distance > radius && radius / distance * pixelsPerUnit < profile.CoarseBelowPixels;
             int slot = MeshLibrary.Slot(mr.Mesh, coarse);
             prepared.Add(new Prepared(slot, world, uvScale, uvOffset, surface));
             items.Add(new DrawItem(prepared.Count - 1, s.Texture, surface, slot, distance, s.Transparent));
         }
         items.Sort(DrawOrder.Comparison);
     }
+
+    /// <summary>Whether a decorative effect is among the share a level draws: the same ones frame after frame.</summary>
+    internal static bool DrawsEffect(MeshRenderer mr, float share) =>
+        share >= 1 || (share > 0 && (uint)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(mr) % 1000 < share * 1000);
 
     /// <summary>
     /// A flat plane below the eye and wider than the fog is cut to the square around the eye that
@@ -299,7 +350,7 @@ public sealed class SceneRenderer : IDisposable
                 // Opaque draws go unblended, transparent ones blended: build both.
                 if (coarse) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
                 var s = materials[materials.SurfaceOf(new Platform.Material("warm-up", PColor.White) { Emissive = emissive })];
-                shader.SetSurface(s.TextureId, s.Tint, s.Emissive);
+                shader.SetSurface(s.TextureId, s.Tint, s.Emissive, coarse);
                 shader.SetObject(Matrix4x4.Identity, outside, Vector2.One, Vector2.Zero);
                 meshes.DrawBound(MeshLibrary.Slot(kind, coarse));
             }
@@ -316,6 +367,7 @@ public sealed class SceneRenderer : IDisposable
         canvas.Dispose();
         meshes?.Dispose();
         materials.Dispose();
-        shader?.Dispose();
+        foreach (var s in shaders) s?.Dispose();
+        targets.Dispose();
     }
 }

@@ -37,8 +37,11 @@ public sealed class Autopilot
         Span<float> nearest = stackalloc float[3];
         nearest.Fill(float.MaxValue);
         float playerX = mp.transform.position.X;
-        foreach (var go in engine.Objects)
+        // By index: an enumerator taken through the list's interface would be allocated every frame.
+        var objects = engine.Objects;
+        for (int k = 0; k < objects.Count; k++)
         {
+            var go = objects[k];
             if (go.IsDestroyed || go.IsDestroyRequested || !go.activeInHierarchy || go.tag != obstacleTag) continue;
             var p = go.transform.position;
             float ahead = p.X - playerX;

@@ -95,7 +95,7 @@ public static class LevelTemplates
             {
                 var root = e.Create("Streak");
                 root.transform.localScale = new Vector3(length, thickness, thickness);
-                root.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Cube; m.material = material; m.CastShadow = false; });
+                root.Add<MeshRenderer>(m => { m.Mesh = MeshKind.Cube; m.material = material; m.CastShadow = false; m.Decorative = true; });
                 root.Add<Rigidbody>(r => r.velocity = new Vector3(-80 - length * 4, 0, 0));
                 root.Add<EffectLife>(l => l.life = tune.EffectLife);
                 return root;
