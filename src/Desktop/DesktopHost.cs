@@ -105,6 +105,8 @@ public sealed class DesktopHost
         // The pacer waits out each frame's slot itself, reading input as it waits.
         Raylib.SetTargetFPS(0);
 
+        // What the first frames run compiles meanwhile, so the first stepped frame need not stop for it.
+        var warm = SceneWarmUp.Start(engine);
         // The first picture goes out before anything it does not need is made.
         renderer = new SceneRenderer(engine);
         renderer.ShowLoadedScene();
@@ -130,7 +132,21 @@ public sealed class DesktopHost
         // Raylib reads the input at the end of each drawn frame and at each poll of the pacer; each
         // reading is fed exactly once, right after it, so nothing is lost and nothing counts twice.
         input.Feed();
+        WaitFor(warm);
         presented = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>The warm-up has had the first picture's time; a slow one is waited for a little, a failed one only costs a slower first frame.</summary>
+    void WaitFor(Task warm)
+    {
+        try
+        {
+            if (!warm.Wait(TimeSpan.FromSeconds(2))) engine.Log.Write("the code warm-up is slow; the first frames compile what it has not");
+        }
+        catch (AggregateException e)
+        {
+            engine.Log.Write($"the code warm-up failed ({e.InnerException?.Message}); the first frames compile their code themselves");
+        }
     }
 
     /// <summary>

@@ -151,7 +151,7 @@ public static class JitWarmUp
         }
     }
 
-    static void Compile(Type type)
+    internal static void Compile(Type type)
     {
         foreach (var method in type.GetMethods(All))
         {

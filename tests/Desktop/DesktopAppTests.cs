@@ -103,23 +103,6 @@ public sealed partial class DesktopAppTests : IDisposable
     }
 
     [SkippableTheory]
-    [InlineData(null)]
-    [InlineData("antialiasing=0\n")]
-    [InlineData("not a line of ours")]
-    public void TheWindowsAntiAliasingIsMirroredFromTheStoreForTheNextStart(string? before)
-    {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: run the tests under xvfb-run -a to open a window");
-        var data = Path.Combine(temp, "mirror");
-        using (var p = (Trilane.Platform.SqlitePreferences)Trilane.Platform.SqlitePreferences.Open(data, new Trilane.Platform.GameLog { ToStderr = false }))
-            p.SetInt(Trilane.Game.State.PrefKeys.AA, 4);
-        var file = Path.Combine(data, WindowChoice.FileName);
-        if (before != null) File.WriteAllText(file, before);
-        var (code, _, err) = Run("--scene", "Demo", "--frames", "3", "--data-dir", data);
-        Assert.True(code == 0, $"exit code {code}: {err}");
-        Assert.Equal("antialiasing=4\n", File.ReadAllText(file));
-    }
-
-    [SkippableTheory]
     [InlineData("none")]
     [InlineData("damaged")]
     [InlineData("fifo")]

@@ -16,5 +16,8 @@ public sealed class Template
 
     public string Name { get; }
 
+    /// <summary>The type whose code builds the copies, so a host can compile it ahead.</summary>
+    public Type? BuilderType => build.Method.DeclaringType;
+
     internal GameObject Build(Engine engine) => build(engine);
 }
