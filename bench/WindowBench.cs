@@ -15,14 +15,15 @@ namespace Trilane.Bench;
 /// input, step, renderer, driver finish, pacer and present) capped at the scene's 60 fps, and
 /// uncapped with the pacer off, beside <see cref="MinimalScene"/> drawing what the game's last
 /// frame drew, paced as a plain raylib program is (raylib's own wait after the present), in the
-/// same window. Intervals are measured from one present to the next on both sides. In turns
-/// (game, minimal, game, minimal), so a busy spell weighs on both alike; then each quality level
-/// and each anti-aliasing level of the game, uncapped, against the same turn's minimal frame.
+/// same window. Intervals are measured from one present to the next on both sides, in long turns
+/// (game, minimal, game, minimal), so a busy spell weighs on both alike. Frame costs (the game
+/// at each quality level and each anti-aliasing step, and the minimal program) are measured in
+/// short blocks of each in turn, cycle after cycle, and compared within each cycle: on a shared
+/// machine the load changes faster than long turns can cancel.
 /// The start has no recorded profile, as a player's first start of a build: the first frame is
 /// measured against a steady one.
-/// Options: --frames N (measured frames per main phase and turn, default 200), --rounds N (turns,
-/// default 3), --level-frames N (per quality level and turn, default 120), --aa-frames N (per
-/// anti-aliasing level and turn, default 60).
+/// Options: --frames N (measured frames per turn, default 200), --rounds N (turns, default 3),
+/// --cycles N (cost cycles, default 30), --block N (measured frames per configuration and cycle, default 8).
 /// </summary>
 public static class WindowBench
 {
@@ -33,8 +34,8 @@ public static class WindowBench
     {
         int frames = IntOption(args, "--frames", 200);
         int rounds = IntOption(args, "--rounds", 3);
-        int levelFrames = IntOption(args, "--level-frames", 120);
-        int aaFrames = IntOption(args, "--aa-frames", 60);
+        int cycles = IntOption(args, "--cycles", 30);
+        int block = IntOption(args, "--block", 8);
 
         // A folder of its own and empty: the start replays no profile, as a first start does.
         var data = Directory.CreateTempSubdirectory("trilane-bench-window-").FullName;
@@ -52,7 +53,7 @@ public static class WindowBench
             }
             try
             {
-                return Measure(frames, rounds, levelFrames, aaFrames, firstPicture);
+                return Measure(frames, rounds, cycles, block, firstPicture);
             }
             finally
             {
@@ -123,7 +124,10 @@ public static class WindowBench
         }
     }
 
-    static int Measure(int frames, int rounds, int levelFrames, int aaFrames, TaskCompletionSource firstPicture)
+    /// <summary>One thing whose frame cost is measured: the baseline, or the game at a quality level and anti-aliasing.</summary>
+    sealed record Config(string Name, int Level, int Samples, bool Minimal = false);
+
+    static int Measure(int frames, int rounds, int cycles, int block, TaskCompletionSource firstPicture)
     {
         var game = new Game(firstPicture);
         long t0 = Stopwatch.GetTimestamp();
@@ -146,13 +150,9 @@ public static class WindowBench
             var shipped = new Dictionary<string, List<double>>();
             var minimalRuns = new Dictionary<string, List<double>>();
             var parts = new List<FrameParts>();
-            var turnRatio = new List<double>();
-            var levelMs = new double[rounds, QualityCount];
-            var aaMs = new double[rounds, AntiAliasing.Length];
-            var minimalMs = new double[rounds];
             var counts = new List<int>();
 
-            List<double> GamePhase(string name, bool paced, int n, bool record = false)
+            void GamePhase(string name, bool paced, int n, bool record = false)
             {
                 game.Host.Paced = paced;
                 for (int i = 0; i < Settle; i++) game.Frame();
@@ -164,13 +164,10 @@ public static class WindowBench
                     if (record) parts.Add(game.Host.LastParts);
                 }
                 game.CountBytes = false;
-                var taken = new List<double>();
-                for (int i = from; i < game.Host.Stats.Count; i++) taken.Add(game.Host.Stats[i]);
                 if (!shipped.TryGetValue(name, out var all)) shipped[name] = all = new List<double>();
-                all.AddRange(taken);
-                return taken;
+                for (int i = from; i < game.Host.Stats.Count; i++) all.Add(game.Host.Stats[i]);
             }
-            List<double> MinimalPhase(string name, int fps, int n)
+            void MinimalPhase(string name, int fps, int n)
             {
                 // The baseline draws what the game drew last, as the game stands now.
                 minimal.Capture(engine, game.Host.Renderer!);
@@ -181,32 +178,58 @@ public static class WindowBench
                 for (int i = 0; i < n; i++) baseline.Frame(fps);
                 if (!minimalRuns.TryGetValue(name, out var all)) minimalRuns[name] = all = new List<double>();
                 all.AddRange(baseline.Intervals);
-                return baseline.Intervals.ToList();
             }
 
+            // Intervals as a player sees them: long turns, game and minimal program in alternation.
             for (int r = 0; r < rounds; r++)
             {
                 GamePhase("capped", paced: true, frames);
                 MinimalPhase("capped", 60, frames);
-                double g = Median(GamePhase("uncapped", paced: false, frames, record: true));
-                double m = Median(MinimalPhase("uncapped", 0, frames));
-                turnRatio.Add(g / m);
-                minimalMs[r] = m;
-                for (int level = 0; level < QualityCount; level++)
-                {
-                    engine.Quality.SetQualityLevel(level);
-                    levelMs[r, level] = Median(GamePhase("level " + level, paced: false, levelFrames));
-                }
-                engine.Quality.SetQualityLevel(High);
-                for (int a = 0; a < AntiAliasing.Length; a++)
-                {
-                    engine.Quality.antiAliasing = AntiAliasing[a];
-                    aaMs[r, a] = Median(GamePhase("aa " + AntiAliasing[a], paced: false, aaFrames));
-                }
-                engine.Quality.antiAliasing = 0;
+                GamePhase("uncapped", paced: false, frames, record: true);
+                MinimalPhase("uncapped", 0, frames);
             }
 
-            Report(game, shipped, minimalRuns, parts, turnRatio, levelMs, aaMs, minimalMs, counts, rounds, frames, startMs, firstMs, firstParts, out bool ok);
+            // Frame costs: short blocks of every configuration in turn, over and over, so the
+            // machine's changing load weighs on each alike; each cycle's ratios are taken within it.
+            var configs = new List<Config> { new(engine.Quality.names[High], High, 0), new("minimal program", High, 0, Minimal: true) };
+            for (int level = 0; level < QualityCount; level++) if (level != High) configs.Add(new(engine.Quality.names[level], level, 0));
+            foreach (int samples in AntiAliasing.Skip(1)) configs.Add(new($"{samples}x anti-aliasing", High, samples));
+            var cost = configs.ToDictionary(c => c, _ => new List<double>());
+            game.Host.Paced = false;
+            var durations = new List<double>();
+            for (int c = 0; c < cycles; c++)
+            {
+                foreach (var config in configs)
+                {
+                    durations.Clear();
+                    if (config.Minimal)
+                    {
+                        minimal.Capture(engine, game.Host.Renderer!);
+                        for (int i = 0; i < block + 3; i++)
+                        {
+                            long a = Stopwatch.GetTimestamp();
+                            minimal.Frame();
+                            if (i >= 3) durations.Add(Stopwatch.GetElapsedTime(a).TotalMilliseconds);
+                        }
+                    }
+                    else
+                    {
+                        engine.Quality.SetQualityLevel(config.Level);
+                        engine.Quality.antiAliasing = config.Samples;
+                        for (int i = 0; i < block + 3; i++)
+                        {
+                            game.Frame();
+                            var p = game.Host.LastParts;
+                            if (i >= 3) durations.Add(p.StepMs + p.DrawMs + p.WaitMs + p.PresentMs);
+                        }
+                    }
+                    cost[config].Add(Median(durations));
+                }
+            }
+            engine.Quality.SetQualityLevel(High);
+            engine.Quality.antiAliasing = 0;
+
+            bool ok = Report(game, shipped, minimalRuns, parts, configs, cost, counts, rounds, frames, cycles, block, startMs, firstMs, firstParts);
             return ok ? 0 : 1;
         }
         finally
@@ -217,18 +240,18 @@ public static class WindowBench
 
     static int QualityCount => Trilane.Desktop.Rendering.QualityProfile.Count;
 
-    static void Report(Game game, Dictionary<string, List<double>> shipped, Dictionary<string, List<double>> minimalRuns, List<FrameParts> parts,
-        List<double> turnRatio, double[,] levelMs, double[,] aaMs, double[] minimalMs, List<int> counts, int rounds, int frames,
-        double startMs, double firstMs, FrameParts firstParts, out bool ok)
+    static bool Report(Game game, Dictionary<string, List<double>> shipped, Dictionary<string, List<double>> minimalRuns, List<FrameParts> parts,
+        List<Config> configs, Dictionary<Config, List<double>> cost, List<int> counts, int rounds, int frames, int cycles, int block,
+        double startMs, double firstMs, FrameParts firstParts)
     {
         var names = game.Engine.Quality.names;
-        Console.WriteLine($"window {Width}x{Height}, run scene \"Level\" autopiloted through the game's loop (DesktopHost: step, renderer, driver finish, pacer, present); {rounds} turns of {frames} frames per phase");
+        Console.WriteLine($"window {Width}x{Height}, run scene \"Level\" autopiloted through the game's loop (DesktopHost: step, renderer, driver finish, pacer, present)");
         Console.WriteLine($"minimal program: the game's last frame redrawn the plain raylib way ({counts.Min()}-{counts.Max()} meshes, the HUD's panels and texts, the same lighting), paced by raylib's own wait");
         var gc = FrameStats.Summarize(shipped["capped"]);
         var mc = FrameStats.Summarize(minimalRuns["capped"]);
         var gu = FrameStats.Summarize(shipped["uncapped"]);
         var mu = FrameStats.Summarize(minimalRuns["uncapped"]);
-        Console.WriteLine("frame intervals, present to present, at \"High\" without anti-aliasing:");
+        Console.WriteLine($"frame intervals, present to present, at \"{names[High]}\" without anti-aliasing, {rounds} turns of {frames} frames each:");
         Console.WriteLine($"  game capped 60     {gc}");
         Console.WriteLine($"  minimal capped 60  {mc}");
         Console.WriteLine($"  game uncapped      {gu}");
@@ -237,29 +260,26 @@ public static class WindowBench
         Console.WriteLine(F($"  pacer: a 1 ms sleep measured at {game.Host.Pacer.SleepCost * 1000:0.00} ms; schedule started again after a late frame {game.Host.Pacer.Restarts} times; driver finish {(Trilane.Desktop.Rendering.DriverFinish.Available ? "found" : "not found")}"));
         var bytes = game.Bytes.OrderBy(x => x).ToArray();
         Console.WriteLine(F($"  bytes allocated per uncapped frame of the loop (autopilot, step, sound, drawing): median {FrameStats.Percentile(bytes, 0.5):0}, p99 {FrameStats.Percentile(bytes, 0.99):0}, max {bytes[^1]:0}"));
-        Console.WriteLine("uncapped game / minimal by turn: " + string.Join(" ", turnRatio.Select(r => F($"{r:0.00}x"))));
 
-        Console.WriteLine("quality levels (uncapped, no anti-aliasing): median frame by turn, its ratio to the turn's minimal frame and to Ultra's");
-        var lowToUltra = new List<double>();
-        for (int level = 0; level < QualityCount; level++)
+        Console.WriteLine($"frame cost (start of the frame to its present), {cycles} cycles of a block of {block} frames of each, uncapped: median of the blocks, and the median of each cycle's ratios");
+        var minimalConfig = configs.Single(c => c.Minimal);
+        var highConfig = configs[0];
+        var ultraConfig = configs.Single(c => !c.Minimal && c.Level == QualityCount - 1 && c.Samples == 0);
+        double Ratio(Config a, Config b) => MedianOf(Enumerable.Range(0, cycles).Select(i => cost[a][i] / cost[b][i]).ToList());
+        foreach (var c in configs.OrderBy(c => c.Minimal ? -1 : c.Samples * 10 + c.Level))
         {
-            var row = Enumerable.Range(0, rounds).Select(r => F($"{levelMs[r, level]:0.00} ms ({levelMs[r, level] / minimalMs[r]:0.00}x, {levelMs[r, level] / levelMs[r, QualityCount - 1]:0.00}x)"));
-            Console.WriteLine($"  {names[level],-10} " + string.Join("  ", row));
+            string extra = c.Minimal ? "" : c.Samples > 0 ? F($", {Ratio(c, highConfig):0.00}x without it") : F($", {Ratio(c, ultraConfig):0.00}x {names[QualityCount - 1]}");
+            Console.WriteLine(F($"  {c.Name,-22} {MedianOf(cost[c]):0.00} ms{(c.Minimal ? "" : F($", {Ratio(c, minimalConfig):0.00}x the minimal program"))}{extra}"));
         }
-        for (int r = 0; r < rounds; r++) lowToUltra.Add(levelMs[r, 1] / levelMs[r, QualityCount - 1]);
-        Console.WriteLine($"anti-aliasing at \"{names[High]}\" (uncapped): median frame by turn and its ratio to no anti-aliasing");
-        for (int a = 0; a < AntiAliasing.Length; a++)
-        {
-            var row = Enumerable.Range(0, rounds).Select(r => F($"{aaMs[r, a]:0.00} ms ({aaMs[r, a] / aaMs[r, 0]:0.00}x)"));
-            Console.WriteLine($"  {AntiAliasing[a]}x".PadRight(13) + string.Join("  ", row));
-        }
-        double steady = gu.MedianMs;
+
+        double steady = MedianOf(cost[highConfig]);
         Console.WriteLine(F($"start without a recorded profile: first picture and 3D pass made in {startMs:0} ms; first frame {firstMs:0.0} ms (step {firstParts.StepMs:0.0}, drawing calls {firstParts.DrawMs:0.0}, finish and wait {firstParts.WaitMs:0.0}, present {firstParts.PresentMs:0.0}) against a steady {steady:0.0} ms"));
 
-        double uncapped = MedianOf(turnRatio);
+        double uncapped = Ratio(highConfig, minimalConfig);
         double jitter = gc.P99Ms / gc.MedianMs;
-        double low = MedianOf(lowToUltra);
-        ok = true;
+        var lowConfig = configs.Single(c => c.Level == 1 && c.Samples == 0);
+        double low = Ratio(lowConfig, ultraConfig);
+        bool ok = true;
         if (mc.MissedShare <= 0.02)
         {
             ok &= Goal(F($"capped at 60: at most 2 % missed slots ({gc.MissedShare * 100:0.0} %; the minimal program {mc.MissedShare * 100:0.0} %)"), gc.MissedShare <= 0.02);
@@ -267,12 +287,13 @@ public static class WindowBench
         }
         else
         {
-            Console.WriteLine(F($"capped goals not judged: the minimal program itself misses {mc.MissedShare * 100:0.0} % of its slots on this display (game {gc.MissedShare * 100:0.0} %, p99 / median {jitter:0.00})"));
+            Console.WriteLine(F($"capped goals not judged: the minimal program itself misses {mc.MissedShare * 100:0.0} % of its slots on this display (game {gc.MissedShare * 100:0.0} %, p99 / median {jitter:0.00}; the minimal program {mc.P99Ms / mc.MedianMs:0.00})"));
         }
-        ok &= Goal(F($"uncapped frame cost at most 1.05x the minimal program's (median of the turns {uncapped:0.00}x)"), uncapped <= 1.05);
+        ok &= Goal(F($"uncapped frame cost at most 1.05x the minimal program's ({uncapped:0.00}x)"), uncapped <= 1.05);
         ok &= Goal(F($"first frame at most 1.5x a steady frame, with no profile ({firstMs / steady:0.00}x)"), firstMs / steady <= 1.5);
-        ok &= Goal(F($"\"{names[1]}\" costs at most 0.67x \"{names[QualityCount - 1]}\" (median of the turns {low:0.00}x)"), low <= 0.67);
+        ok &= Goal(F($"\"{names[1]}\" costs at most 0.67x \"{names[QualityCount - 1]}\" ({low:0.00}x; {Ratio(lowConfig, highConfig):0.00}x \"{names[High]}\")"), low <= 0.67);
         ok &= Goal(F($"no bytes allocated in the median frame ({FrameStats.Percentile(bytes, 0.5):0})"), FrameStats.Percentile(bytes, 0.5) == 0);
+        return ok;
     }
 
     static double Median(IEnumerable<double> xs) => FrameStats.Summarize(xs.ToArray()).MedianMs;

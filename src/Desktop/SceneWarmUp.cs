@@ -25,8 +25,30 @@ public static class SceneWarmUp
         // Two threads: the main thread is making the first picture meanwhile.
         var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 4, 1, 2) };
         Parallel.ForEach(types, options, t => { JitWarmUp.Compile(t); CompileShared(t); });
-        Parallel.ForEach(types.SelectMany(JitWarmUp.HeldInstantiations).Distinct().ToArray(), options, JitWarmUp.Compile);
+        var held = types.SelectMany(JitWarmUp.HeldInstantiations).Concat(types.SelectMany(Sorts)).Distinct().ToArray();
+        Parallel.ForEach(held, options, JitWarmUp.Compile);
     });
+
+    static readonly Type? sortHelper = typeof(Array).Assembly.GetType("System.Collections.Generic.ArraySortHelper`1");
+
+    /// <summary>
+    /// A comparer of a value type (the physics' boxes by their low edge) is for sorting arrays of
+    /// it: the framework's sort over our own value type has no precompiled code either.
+    /// </summary>
+    static IEnumerable<Type> Sorts(Type type)
+    {
+        if (sortHelper == null) yield break;
+        foreach (var face in type.GetInterfaces())
+        {
+            if (!face.IsConstructedGenericType || face.GetGenericTypeDefinition() != typeof(IComparer<>)) continue;
+            var item = face.GetGenericArguments()[0];
+            if (!item.IsValueType || item.ContainsGenericParameters) continue;
+            Type? helper = null;
+            try { helper = sortHelper.MakeGenericType(item); }
+            catch (ArgumentException) { /* constraints of its own */ }
+            if (helper != null) yield return helper;
+        }
+    }
 
     /// <summary>The types whose code the scene's frames run. Reads the scene only; nothing steps while it does.</summary>
     internal static Type[] TypesFor(Engine engine)

@@ -195,7 +195,7 @@ public sealed unsafe class MaterialTextures : IDisposable
         // One mip level per pixel (no blend between two) costs half the reads of the trilinear filter.
         Rlgl.TextureParameters(tex.Id, MinFilter, detail == TextureDetail.Bilinear ? LinearMipmapNearest : LinearMipmapLinear);
         // Only touched when it changes: a driver without it says so on every call.
-        if (anisotropy) Rlgl.TextureParameters(tex.Id, Anisotropy, detail == TextureDetail.Anisotropic ? int.Parse(Environment.GetEnvironmentVariable("XANISO") ?? "4") : 1);
+        if (anisotropy) Rlgl.TextureParameters(tex.Id, Anisotropy, detail == TextureDetail.Anisotropic ? 4 : 1);
     }
 
     Texture2D UploadPattern(Platform.Color[] levels, int size)

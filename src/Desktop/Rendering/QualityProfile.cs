@@ -22,16 +22,19 @@ public enum TextureDetail
 /// <param name="Textures">How the patterns of the terrain, the water and the skins are sampled.</param>
 /// <param name="Effects">The share of the decorative effects (the streaks) that is drawn.</param>
 /// <param name="CoarseBelowPixels">A curved mesh whose bounding radius spans fewer pixels than this is drawn with its coarse version.</param>
-public sealed record QualityProfile(float RenderScale, float DrawDistance, Shading Shading, TextureDetail Textures, float Effects, float CoarseBelowPixels)
+/// <param name="SkyGradient">The sky fades from its colour above to the horizon's; without, it is the horizon's colour all over.</param>
+public sealed record QualityProfile(float RenderScale, float DrawDistance, Shading Shading, TextureDetail Textures, float Effects, float CoarseBelowPixels, bool SkyGradient)
 {
+    // On a software rasteriser a frame's cost is mostly pixels written: a smaller 3D pass pays
+    // only well below full size, since stretching it over the window is a pass of its own.
     static readonly QualityProfile[] levels =
     {
-        new(0.5f, 0.65f, Shading.Vertex, TextureDetail.Bilinear, 0f, 40f),      // Very Low
-        new(0.7f, 0.8f, Shading.Vertex, TextureDetail.Bilinear, 0.5f, 28f),     // Low
-        new(0.85f, 0.9f, Shading.Pixel, TextureDetail.Trilinear, 1f, 20f),      // Medium
-        new(1f, 1f, Shading.Pixel, TextureDetail.Trilinear, 1f, 14f),           // High
-        new(1f, 1.15f, Shading.Specular, TextureDetail.Trilinear, 1f, 8f),      // Very High
-        new(1f, 1.3f, Shading.Specular, TextureDetail.Anisotropic, 1f, 0f),     // Ultra
+        new(0.5f, 0.65f, Shading.Vertex, TextureDetail.Bilinear, 0f, 40f, SkyGradient: false),       // Very Low
+        new(0.6f, 0.8f, Shading.Vertex, TextureDetail.Bilinear, 0.5f, 28f, SkyGradient: false),      // Low
+        new(1f, 0.9f, Shading.Pixel, TextureDetail.Bilinear, 1f, 20f, SkyGradient: true),            // Medium
+        new(1f, 1f, Shading.Pixel, TextureDetail.Trilinear, 1f, 14f, SkyGradient: true),             // High
+        new(1f, 1.15f, Shading.Specular, TextureDetail.Trilinear, 1f, 8f, SkyGradient: true),        // Very High
+        new(1f, 1.3f, Shading.Specular, TextureDetail.Anisotropic, 1f, 0f, SkyGradient: true),       // Ultra
     };
 
     public static int Count => levels.Length;

@@ -144,7 +144,8 @@ public sealed class SceneRenderer : IDisposable
             poses.Compute(engine.Roots);
             var camera = ToRaylib(poses.Get(cam.transform));
             targets.BeginScene();
-            DrawSky(cam, camera, targets.SceneWidth, targets.SceneHeight);
+            if (profile.SkyGradient) DrawSky(cam, camera, targets.SceneWidth, targets.SceneHeight);
+            else Raylib.ClearBackground(ToRl(cam.Horizon));
             Draw3D(cam, camera, targets.SceneHeight);
             targets.EndScene();
         }

@@ -23,9 +23,10 @@ public class QualityProfileTests
             Assert.True(lower.Textures <= higher.Textures, names[level]);
             Assert.True(lower.Effects <= higher.Effects, names[level]);
             Assert.True(lower.CoarseBelowPixels >= higher.CoarseBelowPixels, names[level]);
+            Assert.True(!lower.SkyGradient || higher.SkyGradient, names[level]);
         }
         // "High" is the picture as designed: full resolution, the scene's own fog, every effect.
-        Assert.Equal(new QualityProfile(1f, 1f, Shading.Pixel, TextureDetail.Trilinear, 1f, 14f), QualityProfile.For(3));
+        Assert.Equal(new QualityProfile(1f, 1f, Shading.Pixel, TextureDetail.Trilinear, 1f, 14f, SkyGradient: true), QualityProfile.For(3));
         Assert.Equal(QualityProfile.For(0), QualityProfile.For(-3));
         Assert.Equal(QualityProfile.For(QualityProfile.Count - 1), QualityProfile.For(99));
     }
