@@ -26,6 +26,8 @@ public static class Program
         if (args[0] == "startup-minimal") return StartupBench.Minimal(args[1..]);
         // The connections bench runs its attacker in a process of its own, in this mode.
         if (args[0] == ConnectionBench.AttackerMode) return ConnectionBench.Attacker(args[1..]);
+        // The window bench starts itself in this mode for each fresh start's first frame.
+        if (args[0] == "window-first") return WindowBench.FirstFrameOnly(args[1..]);
         foreach (var (name, _, run) in commands)
             if (name == args[0]) return run(args[1..]);
         Console.Error.WriteLine($"unknown benchmark \"{args[0]}\"");

@@ -36,6 +36,7 @@ public static class WindowBench
         int rounds = IntOption(args, "--rounds", 3);
         int cycles = IntOption(args, "--cycles", 30);
         int block = IntOption(args, "--block", 8);
+        int starts = IntOption(args, "--starts", 5);
 
         // A folder of its own and empty: the start replays no profile, as a first start does.
         var data = Directory.CreateTempSubdirectory("trilane-bench-window-").FullName;
@@ -53,7 +54,8 @@ public static class WindowBench
             }
             try
             {
-                return Measure(frames, rounds, cycles, block, firstPicture);
+                var fresh = FreshStarts(starts);
+                return Measure(frames, rounds, cycles, block, firstPicture, fresh);
             }
             finally
             {
@@ -127,7 +129,88 @@ public static class WindowBench
     /// <summary>One thing whose frame cost is measured: the baseline, or the game at a quality level and anti-aliasing.</summary>
     sealed record Config(string Name, int Level, int Samples, bool Minimal = false);
 
-    static int Measure(int frames, int rounds, int cycles, int block, TaskCompletionSource firstPicture)
+    /// <summary>What a fresh start's first frame cost, and a steady frame of the same start.</summary>
+    readonly record struct FirstFrame(double FirstMs, double SteadyMs, FrameParts Parts)
+    {
+        public double Ratio => FirstMs / SteadyMs;
+    }
+
+    const string FirstFrameLine = "first-frame";
+
+    /// <summary>
+    /// A first frame happens once per process: this bench starts itself that many times, each a
+    /// fresh start with no recorded profile (the window-first mode), so the figure is not one
+    /// sample on a noisy machine.
+    /// </summary>
+    static List<FirstFrame> FreshStarts(int starts)
+    {
+        var found = new List<FirstFrame>();
+        for (int i = 0; i < starts; i++)
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add(typeof(WindowBench).Assembly.Location);
+            psi.ArgumentList.Add("window-first");
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            string output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            var line = output.Split('\n').FirstOrDefault(l => l.StartsWith(FirstFrameLine, StringComparison.Ordinal));
+            if (line == null) { Console.Error.WriteLine($"a fresh start gave no first frame: {err.Result}"); continue; }
+            var v = line[FirstFrameLine.Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+            found.Add(new FirstFrame(v[0], v[1], new FrameParts(v[2], v[3], v[4], v[5])));
+        }
+        return found;
+    }
+
+    /// <summary>The window-first mode: one fresh start's first frame and a steady frame after it, on one line.</summary>
+    public static int FirstFrameOnly(string[] args)
+    {
+        var data = Directory.CreateTempSubdirectory("trilane-bench-first-").FullName;
+        var firstPicture = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        try
+        {
+            JitWarmUp.Start(data, "Level", firstPicture.Task);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.InitWindow(Width, Height, "Trilane bench");
+            if (!Raylib.IsWindowReady()) return 1;
+            try
+            {
+                var game = new Game(firstPicture);
+                game.Host.Start();
+                try
+                {
+                    game.Frame();
+                    double first = game.Host.Stats[0];
+                    var parts = game.Host.LastParts;
+                    game.Host.Paced = false;
+                    var steady = new List<double>();
+                    for (int i = 0; i < 120; i++)
+                    {
+                        game.Frame();
+                        var q = game.Host.LastParts;
+                        if (i >= 60) steady.Add(q.StepMs + q.DrawMs + q.WaitMs + q.PresentMs);
+                    }
+                    Console.WriteLine(F($"{FirstFrameLine} {first} {Median(steady)} {parts.StepMs} {parts.DrawMs} {parts.WaitMs} {parts.PresentMs}"));
+                }
+                finally
+                {
+                    game.Host.Stop();
+                }
+            }
+            finally
+            {
+                Raylib.CloseWindow();
+            }
+            return 0;
+        }
+        finally
+        {
+            firstPicture.TrySetCanceled();
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    static int Measure(int frames, int rounds, int cycles, int block, TaskCompletionSource firstPicture, List<FirstFrame> fresh)
     {
         var game = new Game(firstPicture);
         long t0 = Stopwatch.GetTimestamp();
@@ -229,7 +312,7 @@ public static class WindowBench
             engine.Quality.SetQualityLevel(High);
             engine.Quality.antiAliasing = 0;
 
-            bool ok = Report(game, shipped, minimalRuns, parts, configs, cost, counts, rounds, frames, cycles, block, startMs, firstMs, firstParts);
+            bool ok = Report(game, shipped, minimalRuns, parts, configs, cost, counts, rounds, frames, cycles, block, startMs, firstMs, firstParts, fresh);
             return ok ? 0 : 1;
         }
         finally
@@ -242,7 +325,7 @@ public static class WindowBench
 
     static bool Report(Game game, Dictionary<string, List<double>> shipped, Dictionary<string, List<double>> minimalRuns, List<FrameParts> parts,
         List<Config> configs, Dictionary<Config, List<double>> cost, List<int> counts, int rounds, int frames, int cycles, int block,
-        double startMs, double firstMs, FrameParts firstParts)
+        double startMs, double firstMs, FrameParts firstParts, List<FirstFrame> fresh)
     {
         var names = game.Engine.Quality.names;
         Console.WriteLine($"window {Width}x{Height}, run scene \"Level\" autopiloted through the game's loop (DesktopHost: step, renderer, driver finish, pacer, present)");
@@ -274,6 +357,11 @@ public static class WindowBench
 
         double steady = MedianOf(cost[highConfig]);
         Console.WriteLine(F($"start without a recorded profile: first picture and 3D pass made in {startMs:0} ms; first frame {firstMs:0.0} ms (step {firstParts.StepMs:0.0}, drawing calls {firstParts.DrawMs:0.0}, finish and wait {firstParts.WaitMs:0.0}, present {firstParts.PresentMs:0.0}) against a steady {steady:0.0} ms"));
+        Console.WriteLine($"first frames of {fresh.Count} more fresh starts (each its own process, no recorded profile), against a steady frame of the same start:");
+        foreach (var f in fresh)
+            Console.WriteLine(F($"  {f.FirstMs:0.0} ms against {f.SteadyMs:0.0} ms: {f.Ratio:0.00}x (step {f.Parts.StepMs:0.0}, drawing calls {f.Parts.DrawMs:0.0}, finish {f.Parts.WaitMs:0.0}, present {f.Parts.PresentMs:0.0})"));
+        var firstRatios = fresh.Select(f => f.Ratio).Append(firstMs / steady).ToList();
+        double firstRatio = MedianOf(firstRatios);
 
         double uncapped = Ratio(highConfig, minimalConfig);
         double jitter = gc.P99Ms / gc.MedianMs;
@@ -290,7 +378,7 @@ public static class WindowBench
             Console.WriteLine(F($"capped goals not judged: the minimal program itself misses {mc.MissedShare * 100:0.0} % of its slots on this display (game {gc.MissedShare * 100:0.0} %, p99 / median {jitter:0.00}; the minimal program {mc.P99Ms / mc.MedianMs:0.00})"));
         }
         ok &= Goal(F($"uncapped frame cost at most 1.05x the minimal program's ({uncapped:0.00}x)"), uncapped <= 1.05);
-        ok &= Goal(F($"first frame at most 1.5x a steady frame, with no profile ({firstMs / steady:0.00}x)"), firstMs / steady <= 1.5);
+        ok &= Goal(F($"first frame at most 1.5x a steady frame, with no profile (median of {firstRatios.Count} starts {firstRatio:0.00}x)"), firstRatio <= 1.5);
         ok &= Goal(F($"\"{names[1]}\" costs at most 0.67x \"{names[QualityCount - 1]}\" ({low:0.00}x; {Ratio(lowConfig, highConfig):0.00}x \"{names[High]}\")"), low <= 0.67);
         ok &= Goal(F($"no bytes allocated in the median frame ({FrameStats.Percentile(bytes, 0.5):0})"), FrameStats.Percentile(bytes, 0.5) == 0);
         return ok;

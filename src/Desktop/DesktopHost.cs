@@ -156,8 +156,9 @@ public sealed class DesktopHost
     public bool Frame()
     {
         long begun = Stopwatch.GetTimestamp();
-        // The clock in steps of about 15 µs: a recorded run's frame times then take a byte or two each.
-        bool running = loop.Tick(fixedStep ? HostLoop.DefaultFrameTime : FrameTimes.Coarse(Raylib.GetFrameTime()));
+        // The first frame steps one frame's time, not the time the start took since the first picture;
+        // the clock in steps of about 15 µs: a recorded run's frame times then take a byte or two each.
+        bool running = loop.Tick(fixedStep || loop.Frame == 0 ? HostLoop.DefaultFrameTime : FrameTimes.Coarse(Raylib.GetFrameTime()));
         bool last = !running || (options.Frames is int n && loop.Frame >= n);
         long stepped = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();

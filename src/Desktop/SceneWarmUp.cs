@@ -24,7 +24,7 @@ public static class SceneWarmUp
         var types = TypesFor(engine);
         // Two threads: the main thread is making the first picture meanwhile.
         var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 4, 1, 2) };
-        Parallel.ForEach(types, options, t => { JitWarmUp.Compile(t); CompileShared(t); });
+        Parallel.ForEach(types, options, t => { JitWarmUp.Compile(t); CompileShared(t); CompileSorts(t); });
         var held = types.SelectMany(JitWarmUp.HeldInstantiations).Concat(types.SelectMany(Sorts)).Distinct().ToArray();
         Parallel.ForEach(held, options, JitWarmUp.Compile);
     });
@@ -47,6 +47,23 @@ public static class SceneWarmUp
             try { helper = sortHelper.MakeGenericType(item); }
             catch (ArgumentException) { /* constraints of its own */ }
             if (helper != null) yield return helper;
+        }
+    }
+
+    /// <summary>The framework's generic sort of an array of each value type a comparer of ours compares.</summary>
+    static void CompileSorts(Type type)
+    {
+        foreach (var face in type.GetInterfaces())
+        {
+            if (!face.IsConstructedGenericType || face.GetGenericTypeDefinition() != typeof(IComparer<>)) continue;
+            var item = face.GetGenericArguments()[0];
+            if (!item.IsValueType || item.ContainsGenericParameters) continue;
+            foreach (var sort in typeof(Array).GetMethods(BindingFlags.Public | BindingFlags.Static))
+            {
+                if (sort.Name != nameof(Array.Sort) || !sort.IsGenericMethodDefinition || sort.GetGenericArguments().Length != 1) continue;
+                try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(sort.MethodHandle, new[] { item.TypeHandle }); }
+                catch (Exception) { /* compiled on first use instead */ }
+            }
         }
     }
 
