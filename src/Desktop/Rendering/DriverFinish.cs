@@ -12,7 +12,10 @@ namespace Trilane.Desktop.Rendering;
 /// </summary>
 public static unsafe class DriverFinish
 {
-    static delegate* unmanaged<void> finish;
+    // raylib's loader keeps the entry point it resolved for the current window's context in a
+    // variable; it is read at each call, since a later window (and its driver) may move it.
+    static delegate* unmanaged<void>* loaded;
+    static delegate* unmanaged<void> system;
     static bool looked;
 
     /// <summary>Whether a finish call was found (after the window is open).</summary>
@@ -21,7 +24,7 @@ public static unsafe class DriverFinish
         get
         {
             Find();
-            return finish != null;
+            return (loaded != null && *loaded != null) || system != null;
         }
     }
 
@@ -30,6 +33,7 @@ public static unsafe class DriverFinish
     {
         Rlgl.DrawRenderBatchActive();
         Find();
+        var finish = loaded != null && *loaded != null ? *loaded : system;
         if (finish != null) finish();
     }
 
@@ -37,17 +41,13 @@ public static unsafe class DriverFinish
     {
         if (looked) return;
         looked = true;
-        // raylib's loader keeps the entry point it resolved for the window's context in a variable.
         if (NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var raylib)
             && NativeLibrary.TryGetExport(raylib, "glad_glFinish", out var slot))
-        {
-            var loaded = *(delegate* unmanaged<void>*)slot;
-            if (loaded != null) { finish = loaded; return; }
-        }
-        string system = OperatingSystem.IsWindows() ? "opengl32.dll"
+            loaded = (delegate* unmanaged<void>*)slot;
+        string library = OperatingSystem.IsWindows() ? "opengl32.dll"
             : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
             : "libGL.so.1";
-        if (NativeLibrary.TryLoad(system, out var gl) && NativeLibrary.TryGetExport(gl, "glFinish", out var entry))
-            finish = (delegate* unmanaged<void>)entry;
+        if (NativeLibrary.TryLoad(library, out var gl) && NativeLibrary.TryGetExport(gl, "glFinish", out var entry))
+            system = (delegate* unmanaged<void>)entry;
     }
 }
