@@ -92,7 +92,7 @@ public sealed class LitShader : IDisposable
                 // A second layer drifting across the first: the surface moves in two directions and catches the light.
                 vec4 second = texture(texture0, fragUv * 1.37 + vec2(-0.07, 0.05) * time);
                 base = vec4(mix(base.rgb, second.rgb * colDiffuse.rgb, 0.5), base.a);
-                n = normalize(n + vec3(second.r - 0.5, 0.0, second.g - 0.5) * 0.8);
+                n = normalize(n + vec3(second.r - 0.5, 0.0, second.g - 0.5) * 0.6);
             }
         #endif
             if (emissive == 1) {
@@ -104,8 +104,8 @@ public sealed class LitShader : IDisposable
                 colour = base.rgb * (ambient * sky + lightColor * diffuse);
         #if SHADING == 2
                 vec3 toEye = normalize(viewPos - fragWorld);
-                float highlight = pow(max(dot(n, normalize(toEye - lightDir)), 0.0), water == 1 ? 48.0 : 24.0);
-                colour += lightColor * highlight * (water == 1 ? 0.7 : 0.25);
+                float highlight = pow(max(dot(n, normalize(toEye - lightDir)), 0.0), water == 1 ? 96.0 : 24.0);
+                colour += lightColor * highlight * (water == 1 ? 0.45 : 0.2);
         #endif
             }
         #endif
