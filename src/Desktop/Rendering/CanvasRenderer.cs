@@ -22,6 +22,18 @@ public sealed class CanvasRenderer : IDisposable
 
     public CanvasRenderer(Engine engine) => this.engine = engine;
 
+    /// <summary>
+    /// Makes the pictures that are drawn into textures of their own (the runners of the shop), so
+    /// the frame's drawing needs none made: call before the frame's own target is begun, since a
+    /// texture drawn into ends on the window's surface.
+    /// </summary>
+    public void PreparePictures()
+    {
+        var order = engine.Ui.DrawOrder;
+        for (int i = 0; i < order.Count; i++)
+            if (order[i] is MaterialPreview p && p.isActiveAndEnabled && p.EffectiveAlpha > 0.003f) previews.Prepare(p);
+    }
+
     /// <param name="pixelScale">Pixels of the surface drawn on per window pixel (more than 1 when the frame is supersampled).</param>
     public void Draw(float pixelScale = 1f)
     {
@@ -30,10 +42,9 @@ public sealed class CanvasRenderer : IDisposable
         var order = engine.Ui.DrawOrder;
         hovered = engine.Ui.HitTest(engine.Ui.ToCanvas(engine.Input.mousePosition));
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
         // Pictures drawn into textures are made first, outside the scroll views' clipping.
-        for (int i = 0; i < order.Count; i++)
-            if (order[i] is MaterialPreview p && p.isActiveAndEnabled && p.EffectiveAlpha > 0.003f) previews.Prepare(p);
+        PreparePictures();
+        Rlgl.DisableBackfaceCulling();
         clip = null;
         for (int i = 0; i < order.Count; i++)
         {

@@ -179,29 +179,24 @@ public sealed unsafe class MaterialTextures : IDisposable
         set
         {
             if (value == detail) return;
-            bool anisotropyChanges = (value == TextureDetail.Anisotropic) != (detail == TextureDetail.Anisotropic);
             detail = value;
             // The first texture is the shared white pixel: nothing to filter.
-            for (int i = 1; i < textures.Count; i++) ApplyDetail(textures[i], detail, anisotropyChanges);
+            for (int i = 1; i < textures.Count; i++) ApplyDetail(textures[i], detail);
         }
     }
     TextureDetail detail = TextureDetail.Trilinear;
 
     // OpenGL's names for the filters raylib's own choices do not cover.
-    const int MinFilter = 0x2801, LinearMipmapNearest = 0x2701, LinearMipmapLinear = 0x2703, Anisotropy = 0x3000;
+    const int MinFilter = 0x2801, LinearMipmapNearest = 0x2701, LinearMipmapLinear = 0x2703;
 
-    static void ApplyDetail(Texture2D tex, TextureDetail detail, bool anisotropy)
-    {
+    static void ApplyDetail(Texture2D tex, TextureDetail detail) =>
         // One mip level per pixel (no blend between two) costs half the reads of the trilinear filter.
         Rlgl.TextureParameters(tex.Id, MinFilter, detail == TextureDetail.Bilinear ? LinearMipmapNearest : LinearMipmapLinear);
-        // Only touched when it changes: a driver without it says so on every call.
-        if (anisotropy) Rlgl.TextureParameters(tex.Id, Anisotropy, detail == TextureDetail.Anisotropic ? 4 : 1);
-    }
 
     Texture2D UploadPattern(Platform.Color[] levels, int size)
     {
         var tex = Upload(levels, size);
-        if (detail != TextureDetail.Trilinear) ApplyDetail(tex, detail, detail == TextureDetail.Anisotropic);
+        if (detail != TextureDetail.Trilinear) ApplyDetail(tex, detail);
         return tex;
     }
 

@@ -7,14 +7,14 @@ public enum TextureDetail
     Bilinear,
     /// <summary>Blended between two mip levels.</summary>
     Trilinear,
-    /// <summary>Trilinear and four-way anisotropic: the track's lines stay sharp far ahead.</summary>
-    Anisotropic,
 }
 
 /// <summary>
 /// What a graphics quality level has the renderer draw, from the lowest level (0, "Very Low") to
 /// the highest (5, "Ultra"); "High" (3) is the picture as designed. Every level differs from its
-/// neighbours in what a player sees, and each step down costs less.
+/// neighbours in what a player sees, and each step down costs less. (Anisotropic filtering is
+/// not among them: on the software driver it costs a frame several times over and brings back
+/// the moiré the blurred mip levels remove.)
 /// </summary>
 /// <param name="RenderScale">Resolution of the 3D pass against the window's (the canvas is always drawn at full resolution).</param>
 /// <param name="DrawDistance">The camera's fog distances times this: what lies beyond the fog is not drawn.</param>
@@ -34,7 +34,7 @@ public sealed record QualityProfile(float RenderScale, float DrawDistance, Shadi
         new(1f, 0.9f, Shading.Pixel, TextureDetail.Bilinear, 1f, 20f, SkyGradient: true),            // Medium
         new(1f, 1f, Shading.Pixel, TextureDetail.Trilinear, 1f, 14f, SkyGradient: true),             // High
         new(1f, 1.15f, Shading.Specular, TextureDetail.Trilinear, 1f, 8f, SkyGradient: true),        // Very High
-        new(1f, 1.3f, Shading.Specular, TextureDetail.Anisotropic, 1f, 0f, SkyGradient: true),       // Ultra
+        new(1f, 1.3f, Shading.Specular, TextureDetail.Trilinear, 1f, 0f, SkyGradient: true),         // Ultra
     };
 
     public static int Count => levels.Length;

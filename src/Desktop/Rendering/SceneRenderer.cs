@@ -130,6 +130,7 @@ public sealed class SceneRenderer : IDisposable
         DrawnLastFrame = 0;
 
         var wanted = QualityProfile.For(engine.Quality.GetQualityLevel());
+        canvas.PreparePictures();
         targets.BeginFrame(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), engine.Quality.antiAliasing, cam != null ? wanted.RenderScale : 1f);
         if (cam == null)
         {

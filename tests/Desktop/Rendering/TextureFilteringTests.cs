@@ -12,8 +12,10 @@ namespace Trilane.Tests.Desktop.Rendering;
 /// Xvfb: every level of the mip chain is there, sampled trilinear, and the small
 /// levels hold the pattern's average rather than a stripe or checker at the finest a texture can
 /// hold, which is what shimmers into moiré on a tiled track seen at a slant.
+/// Its window shares the Scenes collection with the other tests that open one in this process:
+/// one window at a time.
 /// </summary>
-[Collection("Window")]
+[Collection("Scenes")]
 public sealed class TextureFilteringTests
 {
     const int Texture2D = 0x0DE1, MinFilter = 0x2801, MagFilter = 0x2800, LinearMipmapLinear = 0x2703, Linear = 0x2601;
