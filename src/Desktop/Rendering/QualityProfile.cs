@@ -29,8 +29,8 @@ public sealed record QualityProfile(float RenderScale, float DrawDistance, Shadi
     // only well below full size, since stretching it over the window is a pass of its own.
     static readonly QualityProfile[] levels =
     {
-        new(0.5f, 0.65f, Shading.Vertex, TextureDetail.Bilinear, 0f, 40f, SkyGradient: false),       // Very Low
-        new(0.6f, 0.8f, Shading.Vertex, TextureDetail.Bilinear, 0.5f, 28f, SkyGradient: false),      // Low
+        new(0.45f, 0.65f, Shading.Vertex, TextureDetail.Bilinear, 0f, 40f, SkyGradient: false),      // Very Low
+        new(0.55f, 0.8f, Shading.Vertex, TextureDetail.Bilinear, 0.5f, 28f, SkyGradient: false),     // Low
         new(1f, 0.9f, Shading.Pixel, TextureDetail.Bilinear, 1f, 20f, SkyGradient: true),            // Medium
         new(1f, 1f, Shading.Pixel, TextureDetail.Trilinear, 1f, 14f, SkyGradient: true),             // High
         new(1f, 1.15f, Shading.Specular, TextureDetail.Trilinear, 1f, 8f, SkyGradient: true),        // Very High
