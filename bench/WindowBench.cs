@@ -38,7 +38,17 @@ public static class WindowBench
         int block = IntOption(args, "--block", 8);
         int starts = IntOption(args, "--starts", 5);
 
-        // A folder of its own and empty: the start replays no profile, as a first start does.
+        // The fresh starts first: their processes have the machine's cores to themselves.
+        var fresh = FreshStarts(starts);
+        return AsAFirstStart(firstPicture => Measure(frames, rounds, cycles, block, firstPicture, fresh));
+    }
+
+    /// <summary>
+    /// Runs the bench as a player's first start of a build: a data folder of its own and empty, so
+    /// no profile is replayed, the code warm-up started as the game starts it, and the window.
+    /// </summary>
+    static int AsAFirstStart(Func<TaskCompletionSource, int> measure)
+    {
         var data = Directory.CreateTempSubdirectory("trilane-bench-window-").FullName;
         var firstPicture = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         try
@@ -54,8 +64,7 @@ public static class WindowBench
             }
             try
             {
-                var fresh = FreshStarts(starts);
-                return Measure(frames, rounds, cycles, block, firstPicture, fresh);
+                return measure(firstPicture);
             }
             finally
             {
@@ -163,52 +172,31 @@ public static class WindowBench
     }
 
     /// <summary>The window-first mode: one fresh start's first frame and a steady frame after it, on one line.</summary>
-    public static int FirstFrameOnly(string[] args)
+    public static int FirstFrameOnly(string[] args) => AsAFirstStart(firstPicture =>
     {
-        var data = Directory.CreateTempSubdirectory("trilane-bench-first-").FullName;
-        var firstPicture = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var game = new Game(firstPicture);
+        game.Host.Start();
         try
         {
-            JitWarmUp.Start(data, "Level", firstPicture.Task);
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.InitWindow(Width, Height, "Trilane bench");
-            if (!Raylib.IsWindowReady()) return 1;
-            try
+            game.Frame();
+            double first = game.Host.Stats[0];
+            var parts = game.Host.LastParts;
+            game.Host.Paced = false;
+            var steady = new List<double>();
+            for (int i = 0; i < 120; i++)
             {
-                var game = new Game(firstPicture);
-                game.Host.Start();
-                try
-                {
-                    game.Frame();
-                    double first = game.Host.Stats[0];
-                    var parts = game.Host.LastParts;
-                    game.Host.Paced = false;
-                    var steady = new List<double>();
-                    for (int i = 0; i < 120; i++)
-                    {
-                        game.Frame();
-                        var q = game.Host.LastParts;
-                        if (i >= 60) steady.Add(q.StepMs + q.DrawMs + q.WaitMs + q.PresentMs);
-                    }
-                    Console.WriteLine(F($"{FirstFrameLine} {first} {Median(steady)} {parts.StepMs} {parts.DrawMs} {parts.WaitMs} {parts.PresentMs}"));
-                }
-                finally
-                {
-                    game.Host.Stop();
-                }
+                game.Frame();
+                var q = game.Host.LastParts;
+                if (i >= 60) steady.Add(q.StepMs + q.DrawMs + q.WaitMs + q.PresentMs);
             }
-            finally
-            {
-                Raylib.CloseWindow();
-            }
+            Console.WriteLine(F($"{FirstFrameLine} {first} {Median(steady)} {parts.StepMs} {parts.DrawMs} {parts.WaitMs} {parts.PresentMs}"));
             return 0;
         }
         finally
         {
-            firstPicture.TrySetCanceled();
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+            game.Host.Stop();
         }
-    }
+    });
 
     static int Measure(int frames, int rounds, int cycles, int block, TaskCompletionSource firstPicture, List<FirstFrame> fresh)
     {
