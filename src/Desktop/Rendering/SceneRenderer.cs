@@ -104,7 +104,7 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>The fog distances the last frame's 3D pass used (the level's draw distance applied).</summary>
     public (float Start, float End) LastFog { get; private set; }
 
-
+    /// <summary>Meshes in the live set last frame, and how many of them were drawn.</summary>
     public int MeshesLastFrame { get; private set; }
     public int DrawnLastFrame { get; private set; }
 
