@@ -41,6 +41,8 @@ sealed class NewsDocs : IDisposable
     public NewsDocs Fail(string path, int times) { failures[path] = times; return this; }
     public NewsDocs Hold(string path) { gates[path] = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously); return this; }
     public void Release(string path) => gates[path].TrySetResult();
+    /// <summary>Whether a request goes to a path still held: its answer will not come until released.</summary>
+    public bool Held(Trilane.Platform.WebRequest r) => gates.TryGetValue(new Uri(r.url).AbsolutePath, out var g) && !g.Task.IsCompleted;
 
     async Task Serve()
     {
@@ -158,7 +160,9 @@ public sealed class NewsTimelineTests
     {
         using var docs = new NewsDocs().Hold(DatePath).Hold(NewsPath);
         using var m = new MenuFixture(setup: docs.Setup);
-        Assert.True(Until(m, () => docs.Count(DatePath) == 1 && docs.Count(NewsPath) == 1));
+        // Frames wait for every answer but the held ones; both requests went out as the menu was made.
+        m.Host.Awaited = r => !docs.Held(r);
+        Assert.True(SpinWait.SpinUntil(() => docs.Count(DatePath) == 1 && docs.Count(NewsPath) == 1, TimeSpan.FromSeconds(60)), "the documents were never asked for");
         m.Open("Bt_News");
         Assert.True(m.Shown("NewsWaiting"));
         Assert.Equal("Waiting for the news…", m.Text("NewsWaiting"));
@@ -184,12 +188,12 @@ public sealed class NewsTimelineTests
     public void AFailedFetchIsSentAgainAfterThePauseAndThenShown()
     {
         using var docs = new NewsDocs().Fail(DatePath, 1);
-        // Counted as the game sends them: the client's own pause for a failing address would hide a task that re-sends at once.
+        // Counted as the game sends them, straight through the web client.
         var web = new CountingWeb(new HttpWebClient());
         using var m = new MenuFixture(setup: docs.Setup, web: web);
         Assert.True(Until(m, () => m.Host.Log.Lines.Any(l => l.StartsWith("news date failed: ", StringComparison.Ordinal))));
         // Nothing goes out again before the first pause of a second is over.
-        m.Seconds(RetryPause.First * 0.9f);
+        m.Seconds((float)(RetryPause.First.TotalSeconds * 0.9));
         Assert.Equal(1, web.Count(DatePath));
         Assert.True(Until(m, () => News(m).Data));
         Assert.Equal(2, web.Count(DatePath));

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using IPAddress = System.Net.IPAddress;
 using IPEndPoint = System.Net.IPEndPoint;
 using System.Net.Sockets;
@@ -125,8 +124,8 @@ public sealed class GatedWeb(IWebClient inner, string? gate) : IWebClient
         {
             var real = inner.Get(w.url);
             lock (sent) sent.Add(real);
-            Wait(() => real.isDone);
-            w.Complete(real.text, real.error, real.StatusCode);
+            Wait([real]);
+            w.Complete(real.text, real.error, real.StatusCode, real.RetryAfter);
         }
     }
 
@@ -134,18 +133,13 @@ public sealed class GatedWeb(IWebClient inner, string? gate) : IWebClient
     {
         WebRequest[] now;
         lock (sent) now = sent.ToArray();
-        Wait(() => now.All(r => r.isDone));
+        Wait(now);
     }
 
     // Real answers take real time; the limit only keeps a broken service from hanging the run.
-    static void Wait(Func<bool> done)
+    static void Wait(IEnumerable<WebRequest> requests)
     {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("the service did not answer");
-            Thread.Sleep(2);
-        }
+        if (!Task.WhenAll(requests.Select(r => r.Answered)).Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException("the service did not answer");
     }
 }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Trilane.Game.Online;
 using Trilane.Game.Scenes;
 using Trilane.Leaderboard;
@@ -93,8 +92,8 @@ public sealed class OnlineBoard : IDisposable
     {
         using var client = new HttpWebClient();
         var r = client.Send(message);
-        var clock = Stopwatch.StartNew();
-        while (!r.isDone && clock.Elapsed.TotalSeconds < 20) Thread.Sleep(1);
+        // A real socket's answer: real time, generously bounded.
+        if (!r.Answered.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException("the board did not answer " + message.Url);
         if (r.error.Length > 0) throw new InvalidOperationException(r.error + ": " + r.text);
         return r.text;
     }
@@ -124,37 +123,32 @@ public sealed class OnlineBoard : IDisposable
         return EntryLine.TryFirst(text, out var e) ? e : null;
     }
 
-    // ------------------------------------------------------------------ stepping in real time
+    // ------------------------------------------------------------------ stepping the engine's clock
 
     /// <summary>
-    /// Steps frames, sleeping a little between them so game time keeps pace with real time (web
-    /// answers arrive off the main thread), until the condition holds or the time is up.
+    /// Steps frames until the condition holds or <paramref name="seconds"/> of the engine's time
+    /// have passed. Each frame first waits (in real time) for the answers the scene's tasks wait
+    /// for, so the engine's clock never runs ahead of the service; the game's own pauses pass as
+    /// fast as frames step.
     /// </summary>
     public static bool StepUntil(HeadlessHost host, Func<bool> condition, double seconds = 20)
     {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            if (condition()) return true;
-            host.Step();
-            Thread.Sleep(2);
-        }
-        return condition();
+        bool was = host.AwaitAnswers;
+        host.AwaitAnswers = true;
+        try { return host.StepUntil(condition, Frames(host, seconds)); }
+        finally { host.AwaitAnswers = was; }
     }
 
-    /// <summary>Steps for a span of real time, one frame per frame time.</summary>
+    /// <summary>Steps <paramref name="seconds"/> of the engine's time, each frame after the answers its tasks wait for.</summary>
     public static void StepFor(HeadlessHost host, double seconds)
     {
-        var clock = Stopwatch.StartNew();
-        int frames = 0;
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            host.Step();
-            frames++;
-            double ahead = frames * host.FrameTime - clock.Elapsed.TotalSeconds;
-            if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
-        }
+        bool was = host.AwaitAnswers;
+        host.AwaitAnswers = true;
+        try { host.Step(Frames(host, seconds)); }
+        finally { host.AwaitAnswers = was; }
     }
+
+    static int Frames(HeadlessHost host, double seconds) => (int)Math.Ceiling(seconds / host.FrameTime - 1e-4);
 
     public void Dispose()
     {
@@ -165,21 +159,26 @@ public sealed class OnlineBoard : IDisposable
     }
 }
 
-/// <summary>Passes every request to the real client and keeps the addresses sent, to count attempts.</summary>
-public sealed class CountingWeb(IWebClient inner) : IWebClient
+/// <summary>
+/// Passes every request to the real client and keeps the addresses sent, to count attempts, each
+/// with the moment it went out on <paramref name="clock"/> (a host's engine clock), in seconds.
+/// </summary>
+public sealed class CountingWeb(IWebClient inner, TimeProvider? clock = null) : IWebClient
 {
     readonly List<(double at, string url)> sent = new();
-    readonly Stopwatch clock = Stopwatch.StartNew();
+    readonly long start = (clock ?? TimeProvider.System).GetTimestamp();
+
+    double Now => (clock ?? TimeProvider.System).GetElapsedTime(start).TotalSeconds;
 
     public WebRequest Get(string url)
     {
-        lock (sent) sent.Add((clock.Elapsed.TotalSeconds, url));
+        lock (sent) sent.Add((Now, url));
         return inner.Get(url);
     }
 
     public WebRequest Send(WebMessage message)
     {
-        lock (sent) sent.Add((clock.Elapsed.TotalSeconds, message.Url));
+        lock (sent) sent.Add((Now, message.Url));
         lock (messages) messages.Add(message);
         return inner.Send(message);
     }

@@ -26,7 +26,7 @@ public sealed class RefusalTests : BoardTest
     {
         var r = new WebRequest("http://127.0.0.1/");
         r.Complete("", status == 0 ? "connection refused" : $"HTTP/1.1 {status}", status);
-        Assert.Equal(transient, RetryingRequest.IsTransient(r));
+        Assert.Equal(transient, RetryPause.IsTransient(r));
     }
 
     [Fact]
@@ -35,7 +35,7 @@ public sealed class RefusalTests : BoardTest
         var r = new WebRequest("http://192.0.2.7/lb/");
         r.Refuse("not sent");
         Assert.True(r.NotSent);
-        Assert.False(RetryingRequest.IsTransient(r));
+        Assert.False(RetryPause.IsTransient(r));
     }
 
     // The device holds the session of another entry than its name's: every write for the name is refused.

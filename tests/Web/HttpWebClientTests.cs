@@ -8,7 +8,7 @@ namespace Trilane.Tests.Web;
 
 /// <summary>
 /// A tiny HTTP server on 127.0.0.1: answers "/ok" with 200, "/echo?name=" with the decoded name,
-/// "/big?bytes=N" with N bytes (declared, or streamed with "&amp;chunked=1"), "/endless" with bytes
+/// "/busy" with a 429 and a Retry-After, "/big?bytes=N" with N bytes (declared, or streamed with "&amp;chunked=1"), "/endless" with bytes
 /// until the client gives up ("/slow" a few at a time), "/redirect?to=ADDRESS" with a 302 ("&amp;code=307" or 303 for
 /// those), "/loop" with a 302 to itself, "/form" with "METHOD|Authorization|body" of the request, anything else 404.
 /// </summary>
@@ -129,6 +129,15 @@ sealed class LocalServer : IDisposable
             await ctx.Response.OutputStream.WriteAsync(answer);
             return;
         }
+        if (path == "/busy")
+        {
+            // 429 with a Retry-After in seconds ("?after=N") or as an HTTP date ("?in=N" seconds from now).
+            ctx.Response.StatusCode = 429;
+            if (ctx.Request.QueryString["after"] is string after) ctx.Response.Headers["Retry-After"] = after;
+            if (ctx.Request.QueryString["in"] is string later)
+                ctx.Response.Headers["Retry-After"] = DateTimeOffset.UtcNow.AddSeconds(int.Parse(later)).ToString("r");
+            return;
+        }
         if (path == "/ok") body = "1|ann|120|0|pw|2024";
         else if (path == "/echo") body = ctx.Request.QueryString["name"] ?? "";
         else { ctx.Response.StatusCode = 404; body = "no such page"; }
@@ -209,16 +218,34 @@ public class HttpWebClientTests
     }
 
     [Fact]
-    public void AWritesRefusalHoldsBackNoNextTryButAFailureInTransitDoes()
+    public void TheClientRemembersNoFailureSoARequestAfterManyFailuresGoesOutAtOnce()
+    {
+        // When to send again is the board client's, on the engine's clock: the transport holds nothing back.
+        using var server = new LocalServer();
+        using var web = new HttpWebClient();
+        string missing = server.Url("/missing");
+        for (int i = 0; i < 8; i++) Assert.Equal(404, Await(web.Get(missing)).StatusCode);
+        // Held back for a failing address, this would wait 30 s; a generous bound for a busy machine, far below that.
+        var again = web.Get(missing);
+        Assert.True(again.Answered.Wait(TimeSpan.FromSeconds(15)), "the request after the failures was held back");
+        Assert.Equal(404, again.StatusCode);
+    }
+
+    [Theory]
+    [InlineData("/busy?after=7", 7.0)]
+    [InlineData("/busy?after=0", 0.0)]
+    [InlineData("/busy?in=120", 120.0)]
+    [InlineData("/busy?after=soon", null)]
+    [InlineData("/busy", null)]
+    public void AnAnswersRetryAfterIsHandedToTheCaller(string path, double? seconds)
     {
         using var server = new LocalServer();
         using var web = new HttpWebClient();
-        var refused = Await(web.Send(WebMessage.Post(server.Url("/missing"), AForm)));
-        Assert.Equal(404, refused.StatusCode);
-        Assert.Equal(TimeSpan.Zero, web.BackoffFor(server.Url("/missing")));
-        var read = Await(web.Get(server.Url("/missing")));
-        Assert.Equal(404, read.StatusCode);
-        Assert.True(web.BackoffFor(server.Url("/missing")) > TimeSpan.Zero);
+        var r = Await(web.Get(server.Url(path)));
+        Assert.Equal(429, r.StatusCode);
+        if (seconds is not double s) Assert.Null(r.RetryAfter);
+        else if (path.Contains("in=")) Assert.InRange(r.RetryAfter!.Value.TotalSeconds, s - 60, s); // an HTTP date: whole seconds, read a moment later
+        else Assert.Equal(TimeSpan.FromSeconds(s), r.RetryAfter);
     }
 
     [Fact]
@@ -264,35 +291,6 @@ public class HttpWebClientTests
         var r = Await(web.Get(url));
         Assert.False(string.IsNullOrWhiteSpace(r.error));
         Assert.Equal("", r.text);
-    }
-
-    [Fact]
-    public void TheRetryPauseGrowsWithEachFailureAndEndsWithASuccess()
-    {
-        using var server = new LocalServer();
-        using var web = new HttpWebClient { FirstBackoff = TimeSpan.FromMilliseconds(5) };
-        string bad = $"http://127.0.0.1:{LocalServer.FreePort()}/ok";
-        var pauses = new List<TimeSpan> { web.BackoffFor(bad) };
-        for (int i = 0; i < 5; i++)
-        {
-            Assert.NotEqual("", Await(web.Get(bad)).error);
-            pauses.Add(web.BackoffFor(bad));
-        }
-        Assert.Equal(TimeSpan.Zero, pauses[0]);
-        for (int i = 2; i < pauses.Count; i++) Assert.Equal(pauses[i - 1] * 2, pauses[i]);
-        Assert.Equal(TimeSpan.Zero, web.BackoffFor(server.Url("/ok"))); // other addresses are not held back
-
-        // The pause never grows past a ceiling, however long a peer stays down.
-        web.FirstBackoff = TimeSpan.FromSeconds(20);
-        Assert.Equal(TimeSpan.FromSeconds(30), web.BackoffFor(bad));
-        web.FirstBackoff = TimeSpan.FromMilliseconds(5);
-
-        // A 404 counts as a failure; the next success clears the count.
-        string missing = server.Url("/missing");
-        Await(web.Get(missing));
-        Assert.True(web.BackoffFor(missing) > TimeSpan.Zero);
-        Assert.Equal(200, Await(web.Get(server.Url("/ok"))).StatusCode);
-        Assert.Equal(TimeSpan.Zero, web.BackoffFor(server.Url("/ok")));
     }
 
     [Theory]
@@ -392,30 +390,6 @@ public class HttpWebClientTests
         var r = Await(web.Get(url!));
         Assert.NotEqual("", r.error);
         Assert.Equal("", r.text);
-        Assert.Equal(0, web.RememberedFailures);
-    }
-
-    [Fact]
-    public void TheTableOfFailingAddressesIsBoundedAndForgets()
-    {
-        using var web = new HttpWebClient { MaxRememberedFailures = 50 };
-        var now = new DateTime(2030, 1, 1, 0, 0, 0, DateTimeKind.Utc);
-        web.Clock = () => now;
-        int port = LocalServer.FreePort();
-        string Url(int i) => $"http://127.0.0.1:{port}/a{i}";
-        for (int i = 0; i < 120; i++)
-        {
-            Await(web.Get(Url(i)));
-            now += TimeSpan.FromSeconds(1);
-        }
-        Assert.Equal(50, web.RememberedFailures);
-        Assert.Equal(TimeSpan.Zero, web.BackoffFor(Url(0)));     // the oldest went first
-        Assert.NotEqual(TimeSpan.Zero, web.BackoffFor(Url(119)));
-
-        now += web.FailureMemory + TimeSpan.FromSeconds(1);
-        Assert.Equal(TimeSpan.Zero, web.BackoffFor(Url(119)));   // forgotten after a while
-        Await(web.Get(Url(500)));
-        Assert.True(web.RememberedFailures <= 50);
     }
 
     [Theory]

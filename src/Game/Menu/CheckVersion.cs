@@ -144,16 +144,16 @@ public sealed class CheckVersion : Behaviour
 
     public IEnumerator VersionLoad()
     {
-        WebRequest? req = null;
-        foreach (var f in Fetch(DatabaseUrl, "version list", r => req = r)) yield return f;
-        if (Read(req!)) CheckOs1();
+        var list = Fetch(DatabaseUrl, "version list");
+        foreach (var f in list) yield return f;
+        if (Read(list)) CheckOs1();
     }
 
     public IEnumerator UrlTwo()
     {
-        WebRequest? req = null;
-        foreach (var f in Fetch(DatabaseUrl2, "second version list", r => req = r)) yield return f;
-        if (Read(req!)) CheckOs2();
+        var list = Fetch(DatabaseUrl2, "second version list");
+        foreach (var f in list) yield return f;
+        if (Read(list)) CheckOs2();
     }
 
     /// <summary>
@@ -161,13 +161,13 @@ public sealed class CheckVersion : Behaviour
     /// (it may still be starting); a refusal (no list published) is logged once and read as no
     /// list, which leaves the decision to the other list or the fallback.
     /// </summary>
-    IEnumerable<object?> Fetch(string url, string what, Action<WebRequest> done) => RetryingRequest.Send(Engine, url, what, done);
+    BoardCall Fetch(string url, string what) => BoardClient.Documents(Engine).Document(url, what);
 
     /// <summary>Splits an answered list into <see cref="Data"/>; false when there is no list to check.</summary>
-    bool Read(WebRequest req)
+    bool Read(BoardCall list)
     {
-        if (req.error.Length > 0) return false;
-        string text = req.text;
+        if (!list.Answered) return false;
+        string text = list.Text;
         // A file saved by an editor ends in a line break, which is no part of its last entry.
         if (text.EndsWith('\n')) text = text[..^1];
         if (text.EndsWith('\r')) text = text[..^1];

@@ -17,6 +17,7 @@ public sealed partial class Ui
     bool secretRead;
 
     OnlineSettings Online => new(WebUrl, PrivateCode, PublicCode);
+    BoardClient Board => BoardClient.Of(Engine, Online);
 
     /// <summary>
     /// Reads the player's entry (again after a failure in transit, at a growing pause; a refusal
@@ -37,10 +38,10 @@ public sealed partial class Ui
         if (passcode.Length == 0 || syncReads >= SyncReads) yield break;
         syncReads++;
         Log("IsDownloading");
-        WebRequest? read = null;
-        foreach (var f in RetryingRequest.Send(Engine, RecordSync.ReadRequest(Online, _Player), "sync read", r => read = r)) yield return f;
-        if (read == null || read.error.Length > 0) yield break;
-        Format(read.text);
+        var read = Board.Entry(_Player, "sync read");
+        foreach (var f in read) yield return f;
+        if (!read.Answered) yield break;
+        Format(read.Text);
     }
 
     /// <summary>
@@ -76,11 +77,11 @@ public sealed partial class Ui
         }
         if (Point >= 0)
         {
-            WebRequest? up = null;
-            foreach (var f in RetryingRequest.Send(Engine, OnlineRequests.Score(Online, _Player, Point, passcode), "sync upload", r => up = r)) yield return f;
-            if (up == null || up.error.Length > 0)
+            var up = Board.Score(_Player, Point, passcode, "sync upload");
+            foreach (var f in up) yield return f;
+            if (!up.Answered)
             {
-                if (up != null && StoredCredential.Ended(up)) StoredCredential.Forget(Engine, "the board no longer knows this device's session");
+                if (StoredCredential.Ended(up)) StoredCredential.Forget(Engine, "the board no longer knows this device's session");
                 yield break;
             }
         }

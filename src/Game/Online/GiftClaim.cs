@@ -34,17 +34,17 @@ public static class GiftClaim
             id = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
             prefs.SetString(PendingKey, id);
         }
-        WebRequest? answer = null;
-        foreach (var f in RetryingRequest.Send(engine, OnlineRequests.Claim(s, token, id), "gift claim", r => answer = r)) yield return f;
-        if (answer == null || (answer.error.Length > 0 && RetryingRequest.IsTransient(answer))) yield break; // asked again next time
-        if (answer.error.Length > 0)
+        var claim = BoardClient.Of(engine, s).Claim(token, id, "gift claim");
+        foreach (var f in claim) yield return f;
+        if (claim.Request == null || claim.Transient) yield break; // asked again next time
+        if (!claim.Answered)
         {
             // Refused: nothing was taken, so nothing is owed.
             prefs.SetString(PendingKey, "");
-            if (StoredCredential.Ended(answer)) StoredCredential.Forget(engine, "the board no longer knows this device's session");
+            if (StoredCredential.Ended(claim)) StoredCredential.Forget(engine, "the board no longer knows this device's session");
             yield break;
         }
-        if (!long.TryParse(answer.text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long taken)) yield break;
+        if (!long.TryParse(claim.Text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long taken)) yield break;
         int coins = (int)Math.Clamp(taken, int.MinValue, int.MaxValue);
         // Through the wallet's owner, so the wallet's label follows the same frame.
         Wallet.Of(engine).Change(p =>

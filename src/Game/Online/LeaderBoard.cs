@@ -42,6 +42,7 @@ public sealed class LeaderBoard : Behaviour
     public Label? InfoText;
 
     OnlineSettings Online => new(WebUrl, PrivateCode, PublicCode);
+    BoardClient Board => BoardClient.Of(Engine, Online);
 
     protected override void Start()
     {
@@ -65,10 +66,10 @@ public sealed class LeaderBoard : Behaviour
     /// <summary>One page from <paramref name="_startP"/>; a page that fails in transit is asked for again after a growing pause, a refused one is not.</summary>
     public IEnumerator DownloadHighScores(int _startP)
     {
-        WebRequest? req = null;
-        foreach (var f in RetryingRequest.Send(Engine, OnlineRequests.Range(Online, _startP, Math.Max(1, HowMuch)), "page read", r => req = r)) yield return f;
-        if (req == null || req.error.Length > 0) yield break;
-        FormatHighscores(req.text, _startP);
+        var page = Board.Range(_startP, Math.Max(1, HowMuch), "page read");
+        foreach (var f in page) yield return f;
+        if (!page.Answered) yield break;
+        FormatHighscores(page.Text, _startP);
         Log("page from " + _startP.ToString(CultureInfo.InvariantCulture) + ": " + highscoresList.Length.ToString(CultureInfo.InvariantCulture) + " rows");
     }
 
@@ -133,10 +134,10 @@ public sealed class LeaderBoard : Behaviour
     /// <summary>Whether the board goes on past <paramref name="LastNumber"/>: the load-more control shows only then.</summary>
     public IEnumerator LastPlayer(int LastNumber)
     {
-        WebRequest? req = null;
-        foreach (var f in RetryingRequest.Send(Engine, OnlineRequests.Range(Online, LastNumber, 1), "next page probe", r => req = r)) yield return f;
-        if (req == null || req.error.Length > 0) yield break;
-        ShowLoadMore(req.text.Length > 0);
+        var probe = Board.Range(LastNumber, 1, "next page probe");
+        foreach (var f in probe) yield return f;
+        if (!probe.Answered) yield break;
+        ShowLoadMore(probe.Text.Length > 0);
     }
 
     /// <summary>The player summary: first place, or the position and the distance to the entry above.</summary>
@@ -144,10 +145,10 @@ public sealed class LeaderBoard : Behaviour
     {
         // No account: no entry to show (an empty name would read the whole board).
         if (Player.Length == 0) yield break;
-        WebRequest? req = null;
-        foreach (var f in RetryingRequest.Send(Engine, OnlineRequests.Get(Online, Player), "player read", r => req = r)) yield return f;
-        if (req == null || req.error.Length > 0) yield break;
-        if (!EntryLine.TryFirst(req.text, out var entry) || entry.Index < 0) yield break;
+        var read = Board.Entry(Player, "player read");
+        foreach (var f in read) yield return f;
+        if (!read.Answered) yield break;
+        if (!EntryLine.TryFirst(read.Text, out var entry) || entry.Index < 0) yield break;
         if (entry.Index == 0) AssignFirstPlace(entry.Score, 0);
         else
         {
@@ -158,10 +159,10 @@ public sealed class LeaderBoard : Behaviour
 
     public IEnumerator HighscoreSecond(int _MyScore, int _MyPosition)
     {
-        WebRequest? req = null;
-        foreach (var f in RetryingRequest.Send(Engine, OnlineRequests.Range(Online, _MyPosition - 1, 1), "entry above read", r => req = r)) yield return f;
-        if (req == null || req.error.Length > 0) yield break;
-        if (!EntryLine.TryFirst(req.text, out var above)) yield break;
+        var read = Board.Range(_MyPosition - 1, 1, "entry above read");
+        foreach (var f in read) yield return f;
+        if (!read.Answered) yield break;
+        if (!EntryLine.TryFirst(read.Text, out var above)) yield break;
         AssignYourData(_MyScore, _MyPosition, above.Score, above.Name);
     }
 

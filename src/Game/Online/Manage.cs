@@ -51,6 +51,8 @@ public sealed class Manage : Behaviour
     string deleteAsked = "";
 
     OnlineSettings Online => new(WebUrl, PrivateCode, PublicCode) { OperatorKey = OperatorKey };
+    // The operator asks again from the console: each attempt is sent once, but the backup's read.
+    BoardClient Board => BoardClient.Of(Engine, Online);
 
     /// <summary>Whether the operator key is there; if not, the status says how to give it.</summary>
     bool HasKey(string what)
@@ -114,8 +116,9 @@ public sealed class Manage : Behaviour
             yield break;
         }
         Status("Looking up \"" + name + "\"…");
-        var req = Engine.Web.Get(OnlineRequests.Get(Online, name));
-        yield return req;
+        var lookup = Board.Entry(name).Once();
+        foreach (var f in lookup) yield return f;
+        var req = lookup.Request!;
         if (Failed(req, "The look-up")) yield break;
         if (req.text.Length == 0) Status("No entry is named \"" + name + "\".");
         else if (Format(req.text)) Status("Entry of \"" + name + "\".");
@@ -129,10 +132,11 @@ public sealed class Manage : Behaviour
             Status("The position must be a whole number from 1, not \"" + typed + "\".");
             yield break;
         }
-        var req = Engine.Web.Get(OnlineRequests.Range(Online, p - 1, 1));
+        var lookup = Board.Range(p - 1, 1).Once();
         Log(typed);
         Status("Looking up position " + Number(p) + "…");
-        yield return req;
+        foreach (var f in lookup) yield return f;
+        var req = lookup.Request!;
         if (Failed(req, "The look-up")) yield break;
         if (req.text.Length == 0) Status("No entry at position " + Number(p) + ": the board is shorter.");
         else if (Format(req.text, p - 1)) Status("Entry at position " + Number(p) + ".");
@@ -195,8 +199,9 @@ public sealed class Manage : Behaviour
         }
         if (!TryCoins(out _) || !HasKey("A gift")) yield break;
         Status("Reading the entry of \"" + name + "\"…");
-        var req = Engine.Web.Get(OnlineRequests.Get(Online, name));
-        yield return req;
+        var read = Board.Entry(name).Once();
+        foreach (var f in read) yield return f;
+        var req = read.Request!;
         if (Failed(req, "The gift's read")) yield break;
         if (req.text.Length == 0)
         {
@@ -242,8 +247,9 @@ public sealed class Manage : Behaviour
             yield break;
         }
         if (!HasKey("A gift")) yield break;
-        var req = Engine.Web.Send(OnlineRequests.Gift(Online, username, seconds));
-        yield return req;
+        var gift = Board.Gift(username, seconds).Once();
+        foreach (var f in gift) yield return f;
+        var req = gift.Request!;
         if (Field(UserObj) is { } user) user.text = "";
         if (req.error.Length > 0)
         {
@@ -280,8 +286,9 @@ public sealed class Manage : Behaviour
     IEnumerator Remove(string name)
     {
         Status("Deleting \"" + name + "\"…");
-        var req = Engine.Web.Send(OnlineRequests.Remove(Online, name));
-        yield return req;
+        var remove = Board.Remove(name).Once();
+        foreach (var f in remove) yield return f;
+        var req = remove.Request!;
         if (Failed(req, "The delete")) yield break;
         Log("entry deleted");
         Status("\"" + name + "\" was deleted with its score, gift and account.");
@@ -308,14 +315,10 @@ public sealed class Manage : Behaviour
     public IEnumerator Backup()
     {
         Status("Reading the whole board…");
-        WebRequest? req = null;
-        foreach (var f in RetryingRequest.Send(Engine, OnlineRequests.Board(Online), "backup read", r => req = r))
-        {
-            if (f == null && req == null) Status("The board did not answer; trying again shortly…");
-            yield return f;
-        }
-        if (req == null || Failed(req, "The backup's read")) yield break;
-        save(req.text);
+        var read = Board.WholeBoard("backup read").OnRetry(_ => Status("The board did not answer; trying again shortly…"));
+        foreach (var f in read) yield return f;
+        if (read.Request == null || Failed(read.Request, "The backup's read")) yield break;
+        save(read.Text);
         Log("HaveText");
     }
 

@@ -19,9 +19,9 @@ public static class OnlineRequests
     public static string Range(OnlineSettings s, int first, int count) =>
         s.WebUrl + s.PublicCode + "/pipe/" + Number(first) + "/" + Number(count);
 
-    /// <summary>A score for the token's own entry; the service keeps the higher one.</summary>
-    public static WebMessage Score(OnlineSettings s, string name, int score, string token) =>
-        WebMessage.Post(Write(s) + "add/" + Escape(name) + "/" + Number(score), bearer: token);
+    /// <summary>A score for the token's own entry; the service keeps the higher one. The form is what the write carries beside it (nothing yet).</summary>
+    public static WebMessage Score(OnlineSettings s, string name, int score, string token, IReadOnlyList<KeyValuePair<string, string>>? body = null) =>
+        WebMessage.Post(Write(s) + "add/" + Escape(name) + "/" + Number(score), body, bearer: token);
 
     public static WebMessage Create(OnlineSettings s, string name, string password) =>
         WebMessage.Post(Write(s) + "account/create", Form(("name", name), ("password", password)));

@@ -29,7 +29,4 @@ public static class RecordSync
             plan = remote < storedRecord ? new SyncPlan(null, storedRecord, 0) : new SyncPlan(remote, null, 0);
         return true;
     }
-
-    /// <summary>The read of the player's entry.</summary>
-    public static string ReadRequest(OnlineSettings s, string player) => OnlineRequests.Get(s, player);
 }

@@ -76,6 +76,8 @@ public sealed class Register : Behaviour
     public const string AccountLaterKey = "account later";
 
     OnlineSettings Online => new(WebUrl, PrivateCode, PublicCode);
+    // The player asks again from the form: each attempt is sent once.
+    BoardClient Board => BoardClient.Of(Engine, Online);
 
     // The frame in which a tab was pressed: an Enter that pressed it confirms nothing.
     int tabFrame = -1;
@@ -240,8 +242,9 @@ public sealed class Register : Behaviour
             yield break;
         }
         string name = WantToChange ? Prefs.GetString(PrefKeys.PlayerRegistred) : _Player;
-        var req = Engine.Web.Send(OnlineRequests.LogIn(Online, name, PasswordString));
-        yield return req;
+        var login = Board.LogIn(name, PasswordString).Once();
+        foreach (var f in login) yield return f;
+        var req = login.Request!;
         if (req.error.Length == 0 && AccountAnswer.TryParse(req.text, out var opened))
         {
             if (WantToLogIn) Format(opened);
@@ -269,8 +272,9 @@ public sealed class Register : Behaviour
     /// <summary>A new account on the service (its entry at score 0) and its session on the device.</summary>
     public IEnumerator RegisterPlayer(string Player, int Score)
     {
-        var req = Engine.Web.Send(OnlineRequests.Create(Online, Player, PasswordString));
-        yield return req;
+        var create = Board.Create(Player, PasswordString).Once();
+        foreach (var f in create) yield return f;
+        var req = create.Request!;
         if (req.error.Length > 0 || !AccountAnswer.TryParse(req.text, out var made))
         {
             Log("new account refused: " + req.error);
@@ -291,8 +295,9 @@ public sealed class Register : Behaviour
     public IEnumerator DeletePlayer(string OldPlayer, string NewPlayer, string session)
     {
         _OldPlayer = OldPlayer;
-        var req = Engine.Web.Send(OnlineRequests.Rename(Online, session, NewPlayer));
-        yield return req;
+        var rename = Board.Rename(session, NewPlayer).Once();
+        foreach (var f in rename) yield return f;
+        var req = rename.Request!;
         if (req.error.Length == 0 && AccountAnswer.TryParse(req.text, out var renamed))
         {
             StoredCredential.Keep(Prefs, renamed);
@@ -302,7 +307,7 @@ public sealed class Register : Behaviour
         }
         Log("rename refused: " + req.error);
         // The session opened for the check is not needed: the device keeps the one it had.
-        Engine.Web.Send(OnlineRequests.LogOut(Online, session));
+        Board.LogOut(session).SendOnce();
         Failed(req, notFound: ErrorFailUploadNewScore, nameAtFault: req.StatusCode is 400 or 409);
     }
 
@@ -324,7 +329,7 @@ public sealed class Register : Behaviour
 
     public IEnumerator Wait(string _message)
     {
-        foreach (var f in RetryPause.For(Time, 0.9f)) yield return f;
+        foreach (var f in FrameClock.Wait(Time.Clock, TimeSpan.FromSeconds(0.9))) yield return f;
         Show(Completed, _message);
         // The continue step has come in: it takes the keyboard focus.
         if (Engine.Ui.Navigation.Enabled && Bt_GoHome != null) Engine.Ui.Navigation.FocusOn(Bt_GoHome);

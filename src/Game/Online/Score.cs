@@ -17,8 +17,8 @@ public sealed class Score : Behaviour
 
     public IEnumerator UploadHighScore(string username, int score)
     {
-        var req = Engine.Web.Send(OnlineRequests.Score(new OnlineSettings(WebUrl, PrivateCode, PublicCode), username, score, StoredCredential.Token(Prefs)));
-        yield return req;
-        Log(req.error.Length == 0 ? "upload_Yes" : "Error" + req.error);
+        var up = BoardClient.Of(Engine, new OnlineSettings(WebUrl, PrivateCode, PublicCode)).Score(username, score, StoredCredential.Token(Prefs)).Once();
+        foreach (var f in up) yield return f;
+        Log(up.Answered ? "upload_Yes" : "Error" + up.Request!.error);
     }
 }

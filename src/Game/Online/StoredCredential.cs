@@ -67,6 +67,9 @@ public static class StoredCredential
     /// <summary>Whether a refused request means the session is over (the service does not know it, or it lapsed).</summary>
     public static bool Ended(WebRequest r) => r.StatusCode == 401;
 
+    /// <summary>Whether a call was refused because the session is over.</summary>
+    public static bool Ended(BoardCall c) => c.Request is { } r && r.error.Length > 0 && Ended(r);
+
     /// <summary>
     /// Frames of a task until the device holds a session token for <paramref name="name"/>; then
     /// <paramref name="done"/> gets it, or "" when there is none (no account, the service out of
@@ -84,22 +87,23 @@ public static class StoredCredential
         }
         // The previous build kept an older one's plain password aside while moving the entry: it is the password.
         if (plain.Length == 0 && !IsEarlierHash(stored)) plain = stored;
-        var message = plain.Length > 0 ? OnlineRequests.LogIn(s, name, plain) : OnlineRequests.Legacy(s, name, stored);
-        WebRequest? answer = null;
-        foreach (var f in RetryingRequest.Send(engine, message, "account session", r => answer = r)) yield return f;
-        if (answer == null || (answer.error.Length > 0 && RetryingRequest.IsTransient(answer)))
+        var board = BoardClient.Of(engine, s);
+        var call = plain.Length > 0 ? board.LogIn(name, plain, "account session") : board.Legacy(name, stored, "account session");
+        foreach (var f in call) yield return f;
+        if (call.Transient)
         {
             done("");
             yield break;
         }
-        if (answer.error.Length > 0 && answer.StatusCode == 404 && plain.Length > 0 && prefs.GetString(MovingEntryKey).Length > 0)
+        if (!call.Answered && call.StatusCode == 404 && plain.Length > 0 && prefs.GetString(MovingEntryKey).Length > 0)
         {
             // The previous build deleted the entry to move it and stopped before writing it back:
             // the account is made again under its name; the device's record goes up with the next sync.
-            answer = null;
-            foreach (var f in RetryingRequest.Send(engine, OnlineRequests.Create(s, name, plain), "account made again", r => answer = r)) yield return f;
-            if (answer == null || (answer.error.Length > 0 && RetryingRequest.IsTransient(answer))) { done(""); yield break; }
+            call = board.Create(name, plain, "account made again");
+            foreach (var f in call) yield return f;
+            if (call.Transient) { done(""); yield break; }
         }
+        var answer = call.Request!;
         if (answer.error.Length > 0 || !AccountAnswer.TryParse(answer.text, out var opened))
         {
             if (answer.NotSent) engine.Log.Write("account: " + answer.error);

@@ -59,10 +59,10 @@ public sealed class TimeLine : Behaviour
 
     public IEnumerator Date()
     {
-        WebRequest? req = null;
-        foreach (var f in Fetch(UrlDate, "news date", r => req = r)) yield return f;
+        var date = Fetch(UrlDate, "news date");
+        foreach (var f in date) yield return f;
         // An editor ends the file's one line with a line break; that break is not part of the date.
-        string text = req!.text;
+        string text = date.Text;
         if (text.EndsWith('\n')) text = text[..^1];
         if (text.EndsWith('\r')) text = text[..^1];
         if (text.Length < RefusedDateLength)
@@ -80,9 +80,9 @@ public sealed class TimeLine : Behaviour
 
     public IEnumerator Features()
     {
-        WebRequest? req = null;
-        foreach (var f in Fetch(UrlFeature, "news", r => req = r)) yield return f;
-        FormatText(req!.text);
+        var news = Fetch(UrlFeature, "news");
+        foreach (var f in news) yield return f;
+        FormatText(news.Text);
     }
 
     /// <summary>One news line per line of the text, empty lines included, each a copy of <see cref="Feature"/> at the end of <see cref="Panel"/>.</summary>
@@ -108,8 +108,8 @@ public sealed class TimeLine : Behaviour
     /// the log and waits the growing pause the other online requests use, so an offline menu does
     /// not hammer the service.
     /// </summary>
-    IEnumerable<object?> Fetch(List<string> urls, string what, Action<WebRequest> done) =>
-        RetryingRequest.Send(Engine, Address(urls), what, done, retryRefusals: true);
+    BoardCall Fetch(List<string> urls, string what) =>
+        BoardClient.Documents(Engine).Document(Address(urls), what).AgainWhenRefused();
 
     /// <summary>The address for the current language (from the settings, its owner); a number with no address reads the first.</summary>
     string Address(List<string> urls)

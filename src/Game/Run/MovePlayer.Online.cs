@@ -10,6 +10,7 @@ namespace Trilane.Game.Run;
 public sealed partial class MovePlayer
 {
     OnlineSettings Online => new(WebUrl, PrivateCode, PublicCode);
+    BoardClient Board => BoardClient.Of(Engine, Online);
 
     /// <summary>
     /// Uploads a new record for the device's session, repeating a request that fails in transit
@@ -31,11 +32,11 @@ public sealed partial class MovePlayer
         if (passcode.Length == 0) { ShowNotOnBoard(); yield break; }
 
         int score = (int)MathF.Round(Point);
-        WebRequest? up = null;
-        foreach (var f in RetryingRequest.Send(Engine, OnlineRequests.Score(Online, Username, score, passcode), "record upload", r => up = r)) yield return f;
-        if (up == null || up.error.Length > 0)
+        var up = Board.Score(Username, score, passcode, "record upload");
+        foreach (var f in up) yield return f;
+        if (!up.Answered)
         {
-            if (up != null && StoredCredential.Ended(up)) StoredCredential.Forget(Engine, "the board no longer knows this device's session");
+            if (StoredCredential.Ended(up)) StoredCredential.Forget(Engine, "the board no longer knows this device's session");
             ShowNotOnBoard();
             yield break;
         }
@@ -56,31 +57,19 @@ public sealed partial class MovePlayer
             ShowNotOnBoard();
             yield break;
         }
-        var pause = new RetryPause();
-        while (true)
+        // No entry yet, or the service out of reach: the panel says so and it is asked again after the growing pause.
+        var lookup = Board.Entry(Username, "rank lookup").AgainWhileEmpty().OnRetry(_ => ShowNotOnBoard());
+        foreach (var f in lookup) yield return f;
+        if (!lookup.Answered)
         {
-            WebRequest? req = null;
-            foreach (var f in RetryingRequest.Send(Engine, OnlineRequests.Get(Online, Username), "rank lookup", r => req = r, attempts: 1)) yield return f;
-            if (req == null) yield break;
-            if (req.error.Length > 0 && !RetryingRequest.IsTransient(req))
-            {
-                ShowNotOnBoard();
-                yield break;
-            }
-            if (req.text.Length == 0)
-            {
-                // No entry yet, or the service out of reach: asked again after the growing pause.
-                ShowNotOnBoard();
-                foreach (var f in pause.Wait(Time)) yield return f;
-                continue;
-            }
-            if (!EntryLine.TryFirst(req.text, out var entry) || entry.Index < 0 || entry.Index == int.MaxValue) yield break;
-            if (LeaderBoard != null)
-            {
-                LeaderBoard.text = "#" + (entry.Index + 1).ToString(CultureInfo.InvariantCulture) + TextPick.Of(LeaderString, language);
-                LeaderBoard.gameObject.SetActive(true);
-            }
+            ShowNotOnBoard();
             yield break;
+        }
+        if (!EntryLine.TryFirst(lookup.Text, out var entry) || entry.Index < 0 || entry.Index == int.MaxValue) yield break;
+        if (LeaderBoard != null)
+        {
+            LeaderBoard.text = "#" + (entry.Index + 1).ToString(CultureInfo.InvariantCulture) + TextPick.Of(LeaderString, language);
+            LeaderBoard.gameObject.SetActive(true);
         }
     }
 

@@ -1,8 +1,17 @@
 namespace Trilane.Platform;
 
-/// <summary>The clock of one host: game time (scaled), real time and the frame counter.</summary>
+/// <summary>
+/// The clock of one host: game time (scaled), unscaled time and the frame counter. The host
+/// moves it by each frame's time (the window by the interval it measured, headless runs and
+/// tests by a fixed step); nothing else in the engine or the game reads the wall clock to wait.
+/// </summary>
 public sealed class GameTime
 {
+    public GameTime() => Clock = new FrameClock(this, DateTimeOffset.UtcNow);
+
+    /// <summary>The unscaled time as a <see cref="TimeProvider"/>, for what waits in real seconds while the world may be frozen.</summary>
+    public FrameClock Clock { get; }
+
     /// <summary>A long stall (a debugger, a dragged window) counts as at most this much time.</summary>
     public const float MaxFrameTime = 1f / 3f;
     public const float FixedStep = 0.02f;

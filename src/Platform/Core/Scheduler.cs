@@ -23,6 +23,15 @@ public sealed class Scheduler
     public int TaskCount => tasks.Count;
     public int DelayedCallCount => calls.Count;
 
+    /// <summary>The web requests running tasks wait for that have not been answered yet.</summary>
+    public IReadOnlyList<WebRequest> AwaitedRequests()
+    {
+        List<WebRequest>? waiting = null;
+        foreach (var t in tasks)
+            if (!t.IsFinished && t.Web is { isDone: false } r) (waiting ??= new()).Add(r);
+        return waiting ?? (IReadOnlyList<WebRequest>)Array.Empty<WebRequest>();
+    }
+
     public Coroutine Start(Component owner, IEnumerator routine, string? name)
     {
         ArgumentNullException.ThrowIfNull(routine);

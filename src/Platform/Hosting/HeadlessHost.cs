@@ -24,6 +24,20 @@ public sealed class HeadlessHost : IDisposable
     public float FrameTime { get; set; }
     public InputState Input => Engine.Input;
 
+    /// <summary>
+    /// Before each frame, wait in real time for the answers the scene's tasks are waiting for, so
+    /// the engine's clock stands still while a real service answers and the game's own pauses
+    /// pass as fast as frames can be stepped. For runs against a service that answers; one that
+    /// never does is given up on after <see cref="AnswerTimeout"/>, failing the run.
+    /// </summary>
+    public bool AwaitAnswers { get; set; }
+
+    /// <summary>Which of the awaited requests a frame waits for (by default all): a test that holds some back on purpose leaves them out.</summary>
+    public Func<WebRequest, bool> Awaited { get; set; } = static _ => true;
+
+    /// <summary>How long one frame waits for the answers at most (real time, generous: a busy machine is slow).</summary>
+    public TimeSpan AnswerTimeout { get; set; } = TimeSpan.FromSeconds(60);
+
     public HeadlessHost Load(string scene)
     {
         Engine.LoadSceneNow(scene);
@@ -33,7 +47,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs frames at the fixed frame time.</summary>
     public HeadlessHost Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) Loop.Tick(FrameTime);
+        for (int i = 0; i < frames; i++) Tick();
         return this;
     }
 
@@ -43,9 +57,25 @@ public sealed class HeadlessHost : IDisposable
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
-            Loop.Tick(FrameTime);
+            Tick();
         }
         return condition();
+    }
+
+    void Tick()
+    {
+        if (AwaitAnswers) WaitForAnswers();
+        Loop.Tick(FrameTime);
+    }
+
+    /// <summary>Waits in real time until every request the scene's tasks wait for is answered; throws past <see cref="AnswerTimeout"/>.</summary>
+    public void WaitForAnswers()
+    {
+        var waiting = Engine.Scheduler.AwaitedRequests().Where(Awaited).ToArray();
+        if (waiting.Length == 0) return;
+        var all = Task.WhenAll(waiting.Select(r => r.Answered));
+        if (!all.Wait(AnswerTimeout))
+            throw new TimeoutException($"no answer within {AnswerTimeout.TotalSeconds:0} s from {string.Join(", ", waiting.Where(r => !r.isDone).Select(r => UrlPolicy.ForLog(r.url)))}");
     }
 
     /// <summary>Runs frames for a span of real time (game time is that times the time scale).</summary>

@@ -4,21 +4,20 @@ using System.Text;
 namespace Trilane.Platform;
 
 /// <summary>
-/// GET and POST over HttpClient, bounded in time and size. A request to an address whose last
-/// attempt failed waits a growing pause before it goes out, so code that re-sends at once never
-/// hammers a peer. A request carrying a password or a token goes only over HTTPS or to this
-/// machine, and follows a redirect only within its own origin. Every request completes, a bad
-/// address included, with an error rather than a throw.
+/// GET and POST over HttpClient, bounded in time and size: one attempt per request, sent at once.
+/// It remembers nothing between requests; when to send again is the caller's (the game's board
+/// client, on the engine's clock), and the answer's Retry-After is handed to it. A request
+/// carrying a password or a token goes only over HTTPS or to this machine, and follows a redirect
+/// only within its own origin. Every request completes, a bad address included, with an error
+/// rather than a throw.
 /// </summary>
 public sealed class HttpWebClient : IWebClient, IDisposable
 {
-    static readonly TimeSpan MaxBackoff = TimeSpan.FromSeconds(30);
     /// <summary>Redirects followed for one request; more is a loop.</summary>
     public const int MaxRedirects = 5;
 
     readonly HttpClient http;
     readonly TimeSpan timeout;
-    readonly FailureTable failures = new();
 
     public HttpWebClient(TimeSpan? timeout = null)
     {
@@ -26,9 +25,6 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         // Redirects are followed here, so each target's scheme is checked before it is asked.
         http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = Timeout.InfiniteTimeSpan };
     }
-
-    /// <summary>Pause before the first retry; it doubles with each further failure.</summary>
-    public TimeSpan FirstBackoff { get; set; } = TimeSpan.FromMilliseconds(250);
 
     /// <summary>
     /// The largest answer read, in bytes; a longer one fails and is dropped. The default holds a
@@ -42,15 +38,6 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     /// them into a retry a second later.
     /// </summary>
     public Task? SendAfter { get; set; }
-
-    /// <summary>How many failing addresses are remembered at most (the oldest goes first).</summary>
-    public int MaxRememberedFailures { get => failures.Capacity; set => failures.Capacity = value; }
-
-    /// <summary>How long a failure is remembered after it happened.</summary>
-    public TimeSpan FailureMemory { get => failures.Memory; set => failures.Memory = value; }
-
-    internal int RememberedFailures => failures.Count;
-    internal Func<DateTime> Clock { get => failures.Clock; set => failures.Clock = value; }
 
     public string EscapeUrl(string s) => Uri.EscapeDataString(s ?? "");
 
@@ -93,20 +80,10 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         return true;
     }
 
-    internal TimeSpan BackoffFor(string url)
-    {
-        int n = failures.CountFor(url);
-        if (n == 0) return TimeSpan.Zero;
-        double ms = FirstBackoff.TotalMilliseconds * Math.Pow(2, Math.Min(n - 1, 16));
-        return TimeSpan.FromMilliseconds(Math.Min(ms, MaxBackoff.TotalMilliseconds));
-    }
-
     async Task Run(WebRequest req, Uri uri, WebMessage message)
     {
         try
         {
-            var wait = BackoffFor(req.url);
-            if (wait > TimeSpan.Zero) await Task.Delay(wait).ConfigureAwait(false);
             // Whatever the gate ends in, the request then goes, with its whole timeout: a service
             // that failed to start fails it as usual.
             if (SendAfter is { IsCompleted: false } gate)
@@ -115,24 +92,12 @@ public sealed class HttpWebClient : IWebClient, IDisposable
                 if (await Task.WhenAny(gate, Task.Delay(timeout, waited.Token)).ConfigureAwait(false) == gate) waited.Cancel();
             }
             using var cts = new CancellationTokenSource(timeout);
-            var (status, reason, body) = await Fetch(uri, message, cts.Token).ConfigureAwait(false);
-            if (status is >= 200 and < 300)
-            {
-                failures.Clear(req.url);
-                req.Complete(body, "", status);
-            }
-            else
-            {
-                // A write's refusal (a wrong password, a taken name) is an answer, not a peer in
-                // trouble: the player's next try is not held back for it.
-                bool answered = message.Method == "POST" && status is >= 400 and < 500 and not 408 and not 429;
-                if (!answered) failures.Add(req.url);
-                req.Complete(body, $"HTTP/1.1 {status} {reason}", status);
-            }
+            var (status, reason, body, retryAfter) = await Fetch(uri, message, cts.Token).ConfigureAwait(false);
+            if (status is >= 200 and < 300) req.Complete(body, "", status);
+            else req.Complete(body, $"HTTP/1.1 {status} {reason}", status, retryAfter);
         }
         catch (Exception e)
         {
-            failures.Add(req.url);
             string error = e switch
             {
                 OperationCanceledException => "Request timeout",
@@ -144,7 +109,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         }
     }
 
-    async Task<(int status, string reason, string body)> Fetch(Uri uri, WebMessage message, CancellationToken ct)
+    async Task<(int status, string reason, string body, TimeSpan? retryAfter)> Fetch(Uri uri, WebMessage message, CancellationToken ct)
     {
         var origin = uri;
         bool post = message.Method == "POST";
@@ -170,8 +135,24 @@ public sealed class HttpWebClient : IWebClient, IDisposable
                 continue;
             }
             string body = await ReadBounded(resp.Content, ct).ConfigureAwait(false);
-            return (status, resp.ReasonPhrase ?? "", body);
+            return (status, resp.ReasonPhrase ?? "", body, RetryAfter(resp));
         }
+    }
+
+    /// <summary>
+    /// The answer's Retry-After as a span from now: seconds as sent, or an HTTP date less the
+    /// wall clock (a date in the past is no wait). Null when absent or unreadable.
+    /// </summary>
+    static TimeSpan? RetryAfter(HttpResponseMessage resp)
+    {
+        var after = resp.Headers.RetryAfter;
+        if (after?.Delta is TimeSpan delta) return delta < TimeSpan.Zero ? TimeSpan.Zero : delta;
+        if (after?.Date is DateTimeOffset date)
+        {
+            var left = date - DateTimeOffset.UtcNow;
+            return left < TimeSpan.Zero ? TimeSpan.Zero : left;
+        }
+        return null;
     }
 
     static bool SameOrigin(Uri a, Uri b) =>

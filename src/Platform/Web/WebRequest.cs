@@ -10,6 +10,8 @@ public sealed class WebRequest
     volatile bool done;
     string answer = "";
     string err = "";
+    // Continuations never run on the thread that completes the request (a socket's).
+    readonly TaskCompletionSource answered = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public WebRequest(string url) => this.url = url;
 
@@ -21,6 +23,10 @@ public sealed class WebRequest
     public string text => done ? answer : "";
     public string error => done ? err : "";
     public int StatusCode { get; private set; }
+    /// <summary>How long the service asked to be left alone (its Retry-After), or null when it did not say.</summary>
+    public TimeSpan? RetryAfter { get; private set; }
+    /// <summary>Completes when the request does: for a host that waits for an answer in real time (tests), never for a frame.</summary>
+    public Task Answered => answered.Task;
 
     /// <summary>Completes it unsent, with the reason.</summary>
     public void Refuse(string reason)
@@ -29,12 +35,14 @@ public sealed class WebRequest
         Complete("", reason, 0);
     }
 
-    public void Complete(string answerText, string errorText, int status = 200)
+    public void Complete(string answerText, string errorText, int status = 200, TimeSpan? retryAfter = null)
     {
         answer = answerText ?? "";
         err = errorText ?? "";
         StatusCode = status;
+        RetryAfter = retryAfter;
         done = true;
+        answered.TrySetResult();
     }
 }
 
