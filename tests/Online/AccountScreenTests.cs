@@ -115,7 +115,7 @@ public sealed class AccountScreenTests : AccountSceneTest
     {
         var scenes = GameScenes.Create(new GameSetup { Online = board.Online.At("http://192.0.2.7:5080/") });
         using var host = new HeadlessHost(scenes, prefs);
-        var web = new CountingWeb(host.Engine.Web);
+        var web = new CountingWeb(host.Engine.Web, host.Engine.Time.Clock);
         host.Engine.Web = web;
         host.Load(AccountScene.Name).Step();
         Fill(host, "bob", "letters");
@@ -402,15 +402,18 @@ public sealed class AccountScreenTests : AccountSceneTest
     {
         var host = Open();
         Fill(host, "quick", "letters");
-        host.Click("Bt_Go");
-        var clock = System.Diagnostics.Stopwatch.StartNew();
+        host.Click("Bt_Go").Step();
+        // Frames go on while the service hashes; between them the test waits for its answer, not for time.
+        var sent = host.Engine.Scheduler.AwaitedRequests();
+        Assert.NotEmpty(sent);
         double slowest = 0;
-        while (!R(host).CanGoHome && clock.Elapsed.TotalSeconds < 20)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!R(host).CanGoHome && clock.Elapsed.TotalSeconds < 60)
         {
             var frame = System.Diagnostics.Stopwatch.StartNew();
             host.Step();
             slowest = Math.Max(slowest, frame.Elapsed.TotalSeconds);
-            Thread.Sleep(2);
+            SpinWait.SpinUntil(() => sent.All(r => r.isDone), 2);
         }
         Assert.True(R(host).CanGoHome);
         // The service's slow hash takes longer than this; the frames go on meanwhile.

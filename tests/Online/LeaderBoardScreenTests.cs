@@ -206,7 +206,7 @@ public sealed class LeaderBoardScreenTests : BoardTest
         Fill(3);
         board.Stop();
         var host = Open();
-        var web = new CountingWeb(host.Engine.Web);
+        var web = new CountingWeb(host.Engine.Web, host.Engine.Time.Clock);
         host.Engine.Web = web;
         // The first requests went out while the scene was built; count from here.
         OnlineBoard.StepFor(host, 3.5);

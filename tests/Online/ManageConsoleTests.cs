@@ -26,7 +26,7 @@ public sealed class ManageConsoleTests : BoardTest
     {
         var host = new HeadlessHost(GameScenes.Create(new GameSetup { Online = online ?? board.Operator }), prefs);
         hosts.Add(host);
-        var counting = new CountingWeb(web ?? host.Engine.Web);
+        var counting = new CountingWeb(web ?? host.Engine.Web, host.Engine.Time.Clock);
         host.Engine.Web = counting;
         host.Load(ManageScene.Name).Step();
         return (host, counting);

@@ -161,14 +161,15 @@ public sealed class OnlineBoard : IDisposable
 
 /// <summary>
 /// Passes every request to the real client and keeps the addresses sent, to count attempts, each
-/// with the moment it went out on <paramref name="clock"/> (a host's engine clock), in seconds.
+/// with the moment it went out on <paramref name="clock"/> (a host's engine clock), in seconds
+/// (0 without a clock).
 /// </summary>
 public sealed class CountingWeb(IWebClient inner, TimeProvider? clock = null) : IWebClient
 {
     readonly List<(double at, string url)> sent = new();
-    readonly long start = (clock ?? TimeProvider.System).GetTimestamp();
+    readonly long start = clock?.GetTimestamp() ?? 0;
 
-    double Now => (clock ?? TimeProvider.System).GetElapsedTime(start).TotalSeconds;
+    double Now => clock?.GetElapsedTime(start).TotalSeconds ?? 0;
 
     public WebRequest Get(string url)
     {

@@ -29,7 +29,7 @@ public sealed class RecordSyncTests : BoardTest
         CoinWallet.Write(prefs, wallet);
         var host = new HeadlessHost(GameScenes.Create(board.Setup), prefs);
         hosts.Add(host);
-        var web = new CountingWeb(wrap?.Invoke(host.Engine.Web) ?? host.Engine.Web);
+        var web = new CountingWeb(wrap?.Invoke(host.Engine.Web) ?? host.Engine.Web, host.Engine.Time.Clock);
         host.Engine.Web = web;
         host.Load("Game");
         Assert.Equal("Game", host.Engine.SceneName);
@@ -160,7 +160,7 @@ public sealed class RecordSyncTests : BoardTest
         board.Entry("sam", 80, 25);
         var host = new HeadlessHost(GameScenes.Create(board.Setup), prefs);
         hosts.Add(host);
-        var web = new CountingWeb(host.Engine.Web);
+        var web = new CountingWeb(host.Engine.Web, host.Engine.Time.Clock);
         host.Engine.Web = web;
         host.Load("Game");
         OnlineBoard.StepFor(host, 1.5);

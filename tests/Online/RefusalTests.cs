@@ -53,7 +53,7 @@ public sealed class RefusalTests : BoardTest
         board.Entry("sam", 80);
         Account("sam", 100);
         using var host = new HeadlessHost(GameScenes.Create(board.Setup), prefs);
-        var web = new CountingWeb(host.Engine.Web);
+        var web = new CountingWeb(host.Engine.Web, host.Engine.Time.Clock);
         host.Engine.Web = web;
         host.Load("Game");
         Assert.True(OnlineBoard.StepUntil(host, () => web.Count("/add/") >= 1));
@@ -70,7 +70,7 @@ public sealed class RefusalTests : BoardTest
         Account("runner", 0);
         prefs.SetInt(PrefKeys.Control, 1);
         var host = board.Host(prefs, "Level");
-        var web = new CountingWeb(host.Engine.Web);
+        var web = new CountingWeb(host.Engine.Web, host.Engine.Time.Clock);
         host.Engine.Web = web;
         host.StepSeconds(2);
         host.Get<MovePlayer>().Energy = 0;
@@ -87,7 +87,7 @@ public sealed class RefusalTests : BoardTest
         var setup = new GameSetup { Online = board.Online with { PublicCode = "000000000000000000000000" } };
         var scenes = GameScenes.Create(setup);
         using var host = new HeadlessHost(scenes, prefs);
-        var web = new CountingWeb(host.Engine.Web);
+        var web = new CountingWeb(host.Engine.Web, host.Engine.Time.Clock);
         host.Engine.Web = web;
         host.Load("LeaderBoard");
         Assert.True(OnlineBoard.StepUntil(host, () => web.Count("/pipe/") >= 1));

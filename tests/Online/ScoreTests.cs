@@ -47,7 +47,7 @@ public sealed class ScoreTests : BoardTest
     {
         board.Stop();
         using var host = Host();
-        var web = new CountingWeb(host.Engine.Web);
+        var web = new CountingWeb(host.Engine.Web, host.Engine.Time.Clock);
         host.Engine.Web = web;
         host.Get<Score>().AddNewHighscore("spare", 42);
         Assert.True(OnlineBoard.StepUntil(host, () => host.Log.Lines.Any(l => l.StartsWith("Error", StringComparison.Ordinal))));

@@ -218,7 +218,7 @@ public class HttpWebClientTests
     }
 
     [Fact]
-    public void TheClientRemembersNoFailureSoARequestAfterManyFailuresGoesOutAtOnce()
+    public async Task TheClientRemembersNoFailureSoARequestAfterManyFailuresGoesOutAtOnce()
     {
         // When to send again is the board client's, on the engine's clock: the transport holds nothing back.
         using var server = new LocalServer();
@@ -227,7 +227,7 @@ public class HttpWebClientTests
         for (int i = 0; i < 8; i++) Assert.Equal(404, Await(web.Get(missing)).StatusCode);
         // Held back for a failing address, this would wait 30 s; a generous bound for a busy machine, far below that.
         var again = web.Get(missing);
-        Assert.True(again.Answered.Wait(TimeSpan.FromSeconds(15)), "the request after the failures was held back");
+        Assert.True(await Task.WhenAny(again.Answered, Task.Delay(TimeSpan.FromSeconds(15))) == again.Answered, "the request after the failures was held back");
         Assert.Equal(404, again.StatusCode);
     }
 
