@@ -9,7 +9,9 @@ namespace Trilane.Tests.Menu;
 /// <summary>The shipped scenes on a real store in a temporary folder, driven headlessly.</summary>
 public sealed class MenuFixture : IDisposable
 {
-    public MenuFixture(Action<IPreferences>? prefs = null, bool firstStart = false, string scene = "Game", GameSetup? setup = null, IWebClient? web = null, TempPrefs? store = null)
+    /// <param name="wrap">Makes the host's web client from its own (to count or time what it sends), before the first scene loads.</param>
+    public MenuFixture(Action<IPreferences>? prefs = null, bool firstStart = false, string scene = "Game", GameSetup? setup = null, IWebClient? web = null, TempPrefs? store = null,
+        Func<HeadlessHost, IWebClient>? wrap = null)
     {
         Prefs = store ?? TempPrefs.Create();
         if (!firstStart)
@@ -21,6 +23,7 @@ public sealed class MenuFixture : IDisposable
         prefs?.Invoke(Prefs);
         Host = new HeadlessHost(GameScenes.Create(setup), Prefs, seed: 1);
         if (web != null) Host.Engine.Web = web;
+        if (wrap != null) Host.Engine.Web = wrap(Host);
         Host.Load(scene);
     }
 

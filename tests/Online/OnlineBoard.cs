@@ -167,21 +167,36 @@ public sealed class OnlineBoard : IDisposable
 public sealed class CountingWeb(IWebClient inner, TimeProvider? clock = null) : IWebClient
 {
     readonly List<(double at, string url)> sent = new();
+    readonly List<(double at, WebRequest request)> requests = new();
     readonly long start = clock?.GetTimestamp() ?? 0;
 
     double Now => clock?.GetElapsedTime(start).TotalSeconds ?? 0;
 
     public WebRequest Get(string url)
     {
-        lock (sent) sent.Add((Now, url));
-        return inner.Get(url);
+        double now = Now;
+        lock (sent) sent.Add((now, url));
+        return Kept(now, inner.Get(url));
     }
 
     public WebRequest Send(WebMessage message)
     {
-        lock (sent) sent.Add((Now, message.Url));
+        double now = Now;
+        lock (sent) sent.Add((now, message.Url));
         lock (messages) messages.Add(message);
-        return inner.Send(message);
+        return Kept(now, inner.Send(message));
+    }
+
+    WebRequest Kept(double at, WebRequest r)
+    {
+        lock (requests) requests.Add((at, r));
+        return r;
+    }
+
+    /// <summary>The requests sent to an address holding <paramref name="part"/>, in order, each with the moment it went out.</summary>
+    public (double at, WebRequest request)[] Requests(string part)
+    {
+        lock (requests) return requests.Where(r => r.request.url.Contains(part, StringComparison.Ordinal)).ToArray();
     }
 
     readonly List<WebMessage> messages = new();
