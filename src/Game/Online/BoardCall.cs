@@ -48,9 +48,6 @@ public sealed class BoardCall : IEnumerable<object?>
     /// <summary>One attempt only: a screen where the player asks again.</summary>
     public BoardCall Once() { attempts = 1; return this; }
 
-    /// <summary>At most this many attempts.</summary>
-    public BoardCall AtMost(int count) { attempts = Math.Max(1, count); return this; }
-
     /// <summary>A refusal is asked again too, after the pause: a document that may yet be published.</summary>
     public BoardCall AgainWhenRefused() { againWhenRefused = true; return this; }
 
