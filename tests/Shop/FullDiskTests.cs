@@ -34,6 +34,8 @@ public sealed class FullDiskTests
         {
             m.Step().Open("Bt_shop").Click("Bt_TabSkin");
             Assert.False(m.Shown("SaveNotice"));
+            // Everything made so far is on disk before it fills: the writer is behind under load.
+            m.Prefs.Flush();
             disk.Fill();
 
             for (int i = 0; i < 5; i++)
@@ -70,6 +72,7 @@ public sealed class FullDiskTests
         using (var m = new MenuFixture(p => CoinWallet.Write(p, 1000), store: store))
         {
             m.Step().Open("Bt_shop").Click("Bt_TabSkin");
+            m.Prefs.Flush();
             disk.Fill();
             m.Tap("Skin2_Bt");
             m.Prefs.Flush();
