@@ -50,14 +50,19 @@ public sealed class LeaderboardServer : IAsyncDisposable, IDisposable
     /// <summary>Opens the store and starts listening; throws with a clear message on bad settings.</summary>
     public static LeaderboardServer Start(LeaderboardSettings settings) => StartAsync(settings).GetAwaiter().GetResult();
 
-    public static async Task<LeaderboardServer> StartAsync(LeaderboardSettings settings, CancellationToken ct = default)
+    /// <summary>
+    /// As <see cref="Start"/>; <paramref name="clock"/> (the system's by default) is the one the
+    /// rate limit counts on and the board dates its entries by, so a test can move it.
+    /// </summary>
+    public static async Task<LeaderboardServer> StartAsync(LeaderboardSettings settings, CancellationToken ct = default, TimeProvider? clock = null)
     {
         if (settings.Problem() is string problem) throw new ArgumentException(problem, nameof(settings));
         if (Names.Icu.Unavailable is string icu) throw new InvalidOperationException(icu);
+        clock ??= TimeProvider.System;
         string operatorKey = settings.ResolveOperatorKey();
         var certificate = settings.LoadCertificate();
         var notices = new List<string>();
-        IBoardStore store = OpenStore(settings, notices.Add);
+        IBoardStore store = OpenStore(settings, notices.Add, clock);
         if (settings.OperatorKeyNotice() is string keyNotice) notices.Add(keyNotice);
         try
         {
@@ -71,7 +76,7 @@ public sealed class LeaderboardServer : IAsyncDisposable, IDisposable
             builder.WebHost.ConfigureKestrel(k => { k.AddServerHeader = false; connections.ApplyTo(k); });
             connections.Install(builder.Services);
             if (certificate != null) builder.WebHost.UseKestrelHttpsConfiguration().ConfigureKestrel(k => k.ConfigureHttpsDefaults(h => h.ServerCertificate = certificate));
-            if (settings.RatePerSecond > 0) builder.Services.AddRateLimiter(o => ConfigureLimits(o, settings));
+            if (settings.RatePerSecond > 0) builder.Services.AddRateLimiter(o => ConfigureLimits(o, settings, clock));
 
             var app = builder.Build();
             if (settings.RatePerSecond > 0) app.UseRateLimiter();
@@ -91,22 +96,17 @@ public sealed class LeaderboardServer : IAsyncDisposable, IDisposable
         }
     }
 
-    public static IBoardStore OpenStore(LeaderboardSettings settings, Action<string>? log = null) =>
+    public static IBoardStore OpenStore(LeaderboardSettings settings, Action<string>? log = null, TimeProvider? clock = null) =>
         settings.Storage == "postgres"
-            ? new PostgresBoardStore(settings.ConnectionString, log: log)
-            : new SqliteBoardStore(settings.ResolvedConnectionString(), log: log);
+            ? new PostgresBoardStore(settings.ConnectionString, clock, log)
+            : new SqliteBoardStore(settings.ResolvedConnectionString(), clock, log);
 
-    static void ConfigureLimits(RateLimiterOptions o, LeaderboardSettings settings)
+    static void ConfigureLimits(RateLimiterOptions o, LeaderboardSettings settings, TimeProvider clock)
     {
+        // One bucket per client address: RateBurst at once, RatePerSecond more each second.
         o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context =>
-            RateLimitPartition.GetTokenBucketLimiter(context.Connection.RemoteIpAddress?.ToString() ?? "", _ => new TokenBucketRateLimiterOptions
-            {
-                TokenLimit = settings.RateBurst,
-                TokensPerPeriod = settings.RatePerSecond,
-                ReplenishmentPeriod = TimeSpan.FromSeconds(1),
-                QueueLimit = 0,
-                AutoReplenishment = true,
-            }));
+            RateLimitPartition.Get(context.Connection.RemoteIpAddress?.ToString() ?? "",
+                _ => new TokenBucket(settings.RateBurst, settings.RatePerSecond, TimeSpan.FromSeconds(1), clock)));
         o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
         o.OnRejected = async (rejected, ct) =>
         {

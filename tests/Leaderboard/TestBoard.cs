@@ -35,7 +35,8 @@ public sealed class TestBoard : IAsyncDisposable
 
     public LeaderboardServer Server { get; }
 
-    public static Task<TestBoard> Start(string backend, PostgresServer? pg = null, Action<LeaderboardSettings>? adjust = null)
+    /// <summary>A board on <paramref name="backend"/>; <paramref name="clock"/> is the service's (the system's by default).</summary>
+    public static Task<TestBoard> Start(string backend, PostgresServer? pg = null, Action<LeaderboardSettings>? adjust = null, TimeProvider? clock = null)
     {
         var settings = new LeaderboardSettings { Urls = "http://127.0.0.1:0", RatePerSecond = 0, ConsoleLog = false, OperatorKey = Operator };
         TempFolder? folder = null;
@@ -51,7 +52,7 @@ public sealed class TestBoard : IAsyncDisposable
             settings.DataFolder = folder.Path;
         }
         adjust?.Invoke(settings);
-        return StartWith(settings, folder);
+        return StartWith(settings, folder, clock);
     }
 
     /// <summary>A board whose settings the test sets (storage and folder included), with the test operator key.</summary>
@@ -59,12 +60,12 @@ public sealed class TestBoard : IAsyncDisposable
     {
         var settings = new LeaderboardSettings { Urls = "http://127.0.0.1:0", RatePerSecond = 0, ConsoleLog = false, OperatorKey = Operator };
         adjust(settings);
-        return StartWith(settings, null);
+        return StartWith(settings, null, null);
     }
 
-    static async Task<TestBoard> StartWith(LeaderboardSettings settings, TempFolder? folder)
+    static async Task<TestBoard> StartWith(LeaderboardSettings settings, TempFolder? folder, TimeProvider? clock)
     {
-        var server = await LeaderboardServer.StartAsync(settings);
+        var server = await LeaderboardServer.StartAsync(settings, clock: clock);
         return new TestBoard(server, folder);
     }
 
