@@ -25,7 +25,7 @@ public class MigrationTests(PostgresServer pg) : IClassFixture<PostgresServer>
     {
         if (backend == "postgres")
         {
-            Skip.If(pg.Unavailable != null, pg.Unavailable);
+            pg.Require();
             string connection = pg.NewBoard();
             using var c = new NpgsqlConnection(connection);
             c.Open();

@@ -15,7 +15,7 @@ public class ServiceKillTests(PostgresServer pg) : IClassFixture<PostgresServer>
     [MemberData(nameof(Backends))]
     public async Task AServiceKilledMidWriteKeepsEveryAcknowledgedWrite(string backend)
     {
-        Skip.If(backend == "postgres" && pg.Unavailable != null, pg.Unavailable);
+        if (backend == "postgres") pg.Require();
         using var dir = new TempFolder();
         string dll = Path.Combine(AppContext.BaseDirectory, "Trilane.Leaderboard.dll");
         Assert.True(File.Exists(dll), dll);

@@ -42,9 +42,9 @@ public sealed class TestBoard : IAsyncDisposable
         TempFolder? folder = null;
         if (backend == "postgres")
         {
-            Skip.If(pg?.Unavailable != null, pg?.Unavailable);
             settings.Storage = "postgres";
-            settings.ConnectionString = pg!.NewBoard();
+            // Skips without a server, and fails under CI.
+            settings.ConnectionString = (pg ?? throw new ArgumentNullException(nameof(pg), "a PostgreSQL board needs the class's server")).NewBoard();
         }
         else
         {
