@@ -86,4 +86,25 @@ public sealed class ContactAndMusicTests
         Assert.True(before.activeSelf);
         Assert.Equal("Level", played.Scene);
     }
+
+    static string[] Heard(MenuFixture m) =>
+        m.Host.Engine.FindComponents<AudioSource>().Where(a => a.IsAudible).Select(a => a.clip).ToArray();
+
+    [Fact]
+    public void TheMenuPlaysItsOwnMusicUntilPlayHandsOverAndTheSoundSettingSilencesIt()
+    {
+        using (var m = new MenuFixture())
+        {
+            m.Step();
+            Assert.Equal(new[] { "music_menu" }, Heard(m));
+            m.Host.Get<SoundManager>().PressStart();
+            m.Step();
+            Assert.Equal(new[] { "music_run" }, Heard(m));
+        }
+        using var quiet = new MenuFixture(p => p.SetString(Trilane.Game.State.PrefKeys.Vol, "true"));
+        quiet.Step();
+        Assert.Empty(Heard(quiet));
+        quiet.Open("Bt_Settings").Click("SoundToggle").Step();
+        Assert.Equal(new[] { "music_menu" }, Heard(quiet));
+    }
 }

@@ -185,4 +185,15 @@ public sealed class MenuTextTests
         }
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
     }
+
+    [Fact]
+    public void TheWalletChipShowsTheBalanceAndFollowsEveryChange()
+    {
+        using var m = new MenuFixture(p => CoinWallet.Write(p, 4321)).Step();
+        Assert.Equal("4321", m.Text("MenuWallet"));
+        Assert.True(m.Shown("MenuWallet"));
+        m.Open("Bt_shop").Click("Bt_TabTerrain").Tap("Terrain1_Bt");
+        m.Click("Bt_ShopBack").Seconds(1);
+        Assert.Equal("4221", m.Text("MenuWallet"));
+    }
 }

@@ -58,6 +58,17 @@ public sealed class ShopItemTests
     }
 
     [Fact]
+    public void EveryItemOfEveryTabIsGivenTheShopsWalletLabel()
+    {
+        using var m = ShopFixture.Open(0);
+        m.Click("Bt_TabSkin").Click("Bt_TabTerrain");
+        var wallet = m.Host.Get<Label>("CoinText");
+        var items = m.Host.Engine.FindComponents<ShopItem>();
+        Assert.Equal(8 + 11 + 1 + 3, items.Count);
+        Assert.All(items, i => Assert.Same(wallet, i.coin));
+    }
+
+    [Fact]
     public void TheCatalogsLooksAreAllOnSaleWithinTheirRange()
     {
         Assert.Equal(Catalog.Skins.Count, ShopPanel.SkinPrices.Length);
