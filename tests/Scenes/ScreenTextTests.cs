@@ -7,7 +7,7 @@ namespace Trilane.Tests.Scenes;
 /// <summary>
 /// What a player reads on the other screens, in English and in Italian, written here and compared
 /// with the labels of the shipped scene once it is loaded: the start screen, the language choice,
-/// the guide, the leaderboard, a run (its HUD and its panels) and free flight.
+/// the guide, the leaderboard, a run (its HUD and its panels), free flight, the account screen and the maintenance console.
 /// </summary>
 [Collection("Scenes")]
 public sealed class ScreenTextTests
@@ -82,6 +82,47 @@ public sealed class ScreenTextTests
             ("WalletCaption", "Wallet", "Portafoglio"),
             ("Bt_Restart_Text", "Play again", "Gioca ancora"),
             ("Bt_Menu_Text", "Menu", "Menu"),
+        },
+        // A player with an account opens it to change the name.
+        ["Account"] = new[]
+        {
+            ("Completed", "Change your user name", "Modifica il nome utente"),
+            ("DownBox", "Change name", "Modifica nome"),
+            ("Tx_Login", "Log in", "Accedi"),
+            ("Tx_Username", "New user name", "Nuovo nome utente"),
+            ("Tx_Password", "Password", "Password"),
+            ("Bt_Go_Text", "Confirm", "Conferma"),
+            ("Bt_GoHome_Text", "Continue", "Continua"),
+            ("Bt_Back_Text", "Back", "Indietro"),
+        },
+        // The maintenance console is the operator's, in English whatever the game's language.
+        ["Manage"] = new[]
+        {
+            ("Title", "Leaderboard maintenance", "Leaderboard maintenance"),
+            ("LookUpCard_Heading", "Look up an entry", "Look up an entry"),
+            ("CaptionGetName", "User name", "User name"),
+            ("Bt_GetByUSername_Text", "Find", "Find"),
+            ("CaptionGetPosition", "Position (1 is the best)", "Position (1 is the best)"),
+            ("Bt_GetByPOsition_Text", "Find", "Find"),
+            ("CaptionUsername", "Name", "Name"),
+            ("CaptionRecord", "Score", "Score"),
+            ("CaptionPosizione", "Position", "Position"),
+            ("CaptionregaloMonete", "Gift (coins)", "Gift (coins)"),
+            ("Captiondatas", "Date", "Date"),
+            ("CaptionText", "Text", "Text"),
+            ("Bt_Pass_Text", "Show or hide", "Show or hide"),
+            ("GiftCard_Heading", "Give coins or delete", "Give coins or delete"),
+            ("CaptionSetName", "User name", "User name"),
+            ("CaptionSetCoins", "Coins", "Coins"),
+            ("GiftNote", "Replaces the entry's gift; the player's next start credits it.", "Replaces the entry's gift; the player's next start credits it."),
+            ("Bt_Set_Text", "Give coins", "Give coins"),
+            ("Bt_Delete_Text", "Delete entry", "Delete entry"),
+            ("BackupCard_Heading", "Back up the board", "Back up the board"),
+            ("CaptionFolder", "Folder (ending with a separator)", "Folder (ending with a separator)"),
+            ("CaptionFile", "File name", "File name"),
+            ("FileExtension", ".txt", ".txt"),
+            ("Bt_BackUp_Text", "Back up", "Back up"),
+            ("Tx_Status", "Ready.", "Ready."),
         },
         ["Free"] = new[]
         {
