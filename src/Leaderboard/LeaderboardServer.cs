@@ -82,7 +82,7 @@ public sealed class LeaderboardServer : IAsyncDisposable, IDisposable
             if (settings.RatePerSecond > 0) app.UseRateLimiter();
             var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Trilane.Leaderboard");
             foreach (var notice in notices) logger.LogWarning("{Notice}", notice);
-            var board = new BoardRoutes(store, settings, operatorKey, logger);
+            var board = new BoardRoutes(store, settings, operatorKey, logger, clock);
             var docs = new DocsRoute(settings.ResolvedDocsFolder());
             app.Run(context => Dispatch(context, board, docs));
             await app.StartAsync(ct);
