@@ -184,6 +184,9 @@ public sealed class MenuTextTests
             else if (!shown.gameObject.activeInHierarchy && panel != "start") wrong.Add($"{label}: \"{want}\" but not shown");
         }
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+        // The settings show which language is on.
+        if (panel == "settings")
+            Assert.Equal((language == 0, language == 1), (m.Host.Get<Button>("Bt_English").selected, m.Host.Get<Button>("Bt_Italian").selected));
     }
 
     [Fact]
@@ -195,5 +198,29 @@ public sealed class MenuTextTests
         m.Open("Bt_shop").Click("Bt_TabTerrain").Tap("Terrain1_Bt");
         m.Click("Bt_ShopBack").Seconds(1);
         Assert.Equal("4221", m.Text("MenuWallet"));
+    }
+
+    /// <summary>What the detail panel says of an item once its row is selected: title, description, action.</summary>
+    public static TheoryData<int, string, string, string, string, string> Details => new()
+    {
+        { 0, "Bt_TabAbilities", "Speed", "Quick feet", "Change lanes faster. Switch it on or off whenever you like.", "Buy" },
+        { 1, "Bt_TabAbilities", "Speed", "Passo rapido", "Cambi corsia più in fretta. Attivalo o disattivalo quando vuoi.", "Compra" },
+        { 0, "Bt_TabAbilities", "UpLife", "Extra lives Lv 1", "Start every run with one more life per level.", "Buy" },
+        { 1, "Bt_TabAbilities", "UpCoin", "Bonus monete Liv 1", "Ogni moneta raccolta vale una in più per livello.", "Compra" },
+        { 0, "Bt_TabAbilities", "UpEnergy", "Energy cells Lv 1", "Energy cells come down the lanes more often. One level.", "Buy" },
+        { 0, "Bt_TabSkin", "Skin2", "Green", "Dress your runner in this look. You wear it from your next run.", "Buy" },
+        { 1, "Bt_TabSkin", "Skin0", "Blu", "Vesti il tuo corridore con questo look. Lo indossi dalla prossima corsa.", "Scelto" },
+        { 0, "Bt_TabTerrain", "Terrain1", "Water", "Lay this surface on the track. It shows from your next run.", "Buy" },
+        { 1, "Bt_TabTerrain", "Terrain10", "Spettro", "Stendi questa superficie sulla pista. La vedi dalla prossima corsa.", "Compra" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Details))]
+    public void TheDetailPanelDescribesTheSelectedItem(int language, string tab, string row, string title, string info, string action)
+    {
+        using var m = Open("shop", language);
+        m.Click(tab).Step().Tap(row);
+        Assert.Equal((title, info, action), (m.Text("DetailTitle"), m.Text("DetailInfo"), m.Text("TxBt")));
+        Assert.True(m.Shown("Bt_Detail"));
     }
 }

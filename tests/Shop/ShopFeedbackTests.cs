@@ -45,8 +45,12 @@ public sealed class ShopFeedbackTests
         Assert.True(m.Host.IsClickable("Bt_Detail"));
         Assert.Equal("Buy", m.Text("TxBt"));
 
+        Assert.True(m.Shown("DetailPreview"));
         m.Click("Bt_TabTerrain");
         Assert.False(m.Host.IsClickable("Bt_Detail"));
+        Assert.False(m.Shown("DetailPreview"));
+        Assert.False(m.Shown("DetailIcon"));
+        Assert.Equal("", m.Text("TxBt"));
         Assert.Equal("Pick an item", m.Text("DetailTitle"));
         Assert.Equal("Select something on the left to see what it does and what it costs.", m.Text("DetailInfo"));
         Assert.Equal(1000, m.Wallet);

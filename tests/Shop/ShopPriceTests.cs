@@ -1,4 +1,5 @@
 using Trilane.Game.State;
+using Trilane.Platform;
 using Trilane.Tests.Menu;
 
 namespace Trilane.Tests.Shop;
@@ -35,6 +36,13 @@ public sealed class ShopPriceTests
         m.Tap(row + "_Bt");
         Assert.Equal(1, m.Wallet);
         Assert.Equal(row == "Speed" ? "Switch off" : "Selected", m.Text(row + "_BtText"));
+        // Owned, it shows no price, and its button stands out while it is the one chosen (or on).
+        Assert.False(m.Shown(row + "_Price"));
+        Assert.True(m.Host.Get<Button>(row + "_Bt").selected);
+        // Choosing the first look of the series (or switching the speed off) takes that away.
+        m.Tap(row == "Speed" ? "Speed_Bt" : tab == "Bt_TabSkin" ? "Skin0_Bt" : "Terrain0_Bt");
+        Assert.False(m.Host.Get<Button>(row + "_Bt").selected);
+        Assert.Equal(1, m.Wallet);
     }
 
     [Theory]
