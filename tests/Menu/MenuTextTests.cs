@@ -140,7 +140,7 @@ public sealed class MenuTextTests
             ("Tx_Graphics", "Graphics", "Grafica"),
             ("Tx_QGraphics", "Lower it if the game stutters", "Abbassala se il gioco scatta"),
             ("Tx_AA", "Anti-aliasing", "Anti-aliasing"),
-            ("Tx_QAA", "Smoother edges; used from the next start", "Bordi più morbidi; vale dal prossimo avvio"),
+            ("Tx_QAA", "Smoother edges; each step costs more", "Bordi più morbidi; ogni passo costa di più"),
             ("Tx_AALevel", "0x", "0x"),
         }),
         ["exit"] = (null, new[]
