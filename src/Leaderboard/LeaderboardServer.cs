@@ -52,7 +52,8 @@ public sealed class LeaderboardServer : IAsyncDisposable, IDisposable
 
     /// <summary>
     /// As <see cref="Start"/>; <paramref name="clock"/> (the system's by default) is the one the
-    /// rate limit counts on and the board dates its entries by, so a test can move it.
+    /// rate limit counts on, sessions lapse by, the log-in throttle waits on and the board dates
+    /// its entries by, so a test can move it.
     /// </summary>
     public static async Task<LeaderboardServer> StartAsync(LeaderboardSettings settings, CancellationToken ct = default, TimeProvider? clock = null)
     {
