@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Trilane.Desktop.X11;
 using Trilane.Platform;
 
 namespace Trilane.Desktop;
@@ -10,8 +11,15 @@ public sealed class InputMapper
     static readonly (KeyboardKey Key, string Name, string? Alias)[] keys = BuildKeys();
     readonly InputState input;
     readonly HashSet<KeyboardKey> queued = new();
+    readonly RawButtons? rawButtons;
 
-    public InputMapper(InputState input) => this.input = input;
+    /// <param name="rawButtons">The X server's own record of the left button, when it can be had: raylib's
+    /// state compare loses a press and release that arrive together.</param>
+    public InputMapper(InputState input, RawButtons? rawButtons = null)
+    {
+        this.input = input;
+        this.rawButtons = rawButtons;
+    }
 
     // Keys the window itself answers (fullscreen, the frame-time overlay), kept until it asks.
     static readonly KeyboardKey[] hostKeys = { KeyboardKey.F11, KeyboardKey.F3 };
@@ -62,10 +70,22 @@ public sealed class InputMapper
         // Pixels with y growing upward, scaled from window points to render pixels.
         var m = Raylib.GetMousePosition();
         int sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
-        var at = new Vector2(m.X * w / sw, h - m.Y * h / sh);
-        input.QueuePointer(at);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.QueueMouseDown(at);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.QueueMouseUp(at);
+        Vector2 Pixels(Vector2 point) => new(point.X * w / sw, h - point.Y * h / sh);
+        input.QueuePointer(Pixels(m));
+        if (rawButtons != null)
+        {
+            // Every press and release, in order, each where it happened.
+            foreach (var edge in rawButtons.Take(sw, sh))
+            {
+                if (edge.Down) input.QueueMouseDown(Pixels(edge.At));
+                else input.QueueMouseUp(Pixels(edge.At));
+            }
+        }
+        else
+        {
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.QueueMouseDown(Pixels(m));
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.QueueMouseUp(Pixels(m));
+        }
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.QueueWheel(wheel);
 

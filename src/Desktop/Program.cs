@@ -71,14 +71,22 @@ public static class Program
         // Without a window nothing waits on a first picture.
         var firstPicture = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         if (options.Headless) firstPicture.TrySetResult();
+        // From here on SIGTERM and Ctrl+C end the game as its own quit does.
+        using var signals = new Trilane.Leaderboard.StopSignals();
         using var start = new BackgroundStart(options, dataDir, log, lockProblem, firstPicture.Task, replay);
         try
         {
-            if (options.Headless) return RunHeadless(start.Engine.GetAwaiter().GetResult(), options, log);
-            return new DesktopHost(start.Engine, log, options)
-            {
-                FirstPictureShown = () => firstPicture.TrySetResult(),
-            }.Run();
+            int code = options.Headless
+                ? RunHeadless(start.Engine.GetAwaiter().GetResult(), options, log, signals)
+                : new DesktopHost(start.Engine, log, options)
+                {
+                    FirstPictureShown = () => firstPicture.TrySetResult(),
+                }.Run();
+            if (signals.Signal is string signal) log.Write($"{signal} received: the game ends");
+            // The scene is left as a scene change leaves it, so what it holds in memory is stored
+            // before the store closes (with the board, as this method's usings end).
+            if (start.Engine.IsCompletedSuccessfully) start.Engine.Result.Shutdown();
+            return code;
         }
         finally
         {
@@ -93,14 +101,12 @@ public static class Program
         foreach (var name in GameScenes.Create().Names) yield return name;
     }
 
-    static int RunHeadless(Engine engine, CommandLineOptions options, GameLog log)
+    static int RunHeadless(Engine engine, CommandLineOptions options, GameLog log, Trilane.Leaderboard.StopSignals signals)
     {
-        {
-            var script = new ScriptedInput(engine, options, autopilot: true);
-            var loop = new HostLoop(engine) { BeforeFrame = script.BeforeFrame };
-            int ran = loop.Run(options.Frames ?? CommandLineOptions.DefaultHeadlessFrames);
-            log.Write($"headless run ended after {ran} frames in scene \"{engine.SceneName}\"");
-            return 0;
-        }
+        var script = new ScriptedInput(engine, options, autopilot: true);
+        var loop = new HostLoop(engine) { BeforeFrame = script.BeforeFrame };
+        int ran = loop.Run(options.Frames ?? CommandLineOptions.DefaultHeadlessFrames, stop: () => signals.Requested);
+        log.Write($"headless run ended after {ran} frames in scene \"{engine.SceneName}\"");
+        return 0;
     }
 }

@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Trilane.Leaderboard.Connections;
 using Trilane.Leaderboard.Http;
@@ -78,6 +79,9 @@ public sealed class LeaderboardServer : IAsyncDisposable, IDisposable
             connections.Install(builder.Services);
             if (certificate != null) builder.WebHost.UseKestrelHttpsConfiguration().ConfigureKestrel(k => k.ConfigureHttpsDefaults(h => h.ServerCertificate = certificate));
             if (settings.RatePerSecond > 0) builder.Services.AddRateLimiter(o => ConfigureLimits(o, settings, clock));
+            builder.Services.AddSingleton<IHostLifetime, OwnedLifetime>();
+            // Stopping answers the requests already taken, for this long at most, then closes.
+            builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = StopGrace);
 
             var app = builder.Build();
             if (settings.RatePerSecond > 0) app.UseRateLimiter();
@@ -96,6 +100,9 @@ public sealed class LeaderboardServer : IAsyncDisposable, IDisposable
             throw;
         }
     }
+
+    /// <summary>How long a stop waits for the requests already taken to be answered.</summary>
+    public static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(1);
 
     public static IBoardStore OpenStore(LeaderboardSettings settings, Action<string>? log = null, TimeProvider? clock = null) =>
         settings.Storage == "postgres"

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Trilane.Leaderboard;
 using Trilane.Leaderboard.Storage;
 
@@ -21,6 +20,8 @@ if (settings.Problem() is string problem)
     return 2;
 }
 
+// Taken from the start, so a signal that arrives while the store opens still stops the service.
+using var signals = new StopSignals();
 LeaderboardServer server;
 try
 {
@@ -36,9 +37,8 @@ await using (server)
     Console.WriteLine($"leaderboard listening on {server.BaseAddress} ({settings.Storage})");
     // With the console log on, the notices are already there as warnings.
     if (!settings.ConsoleLog) foreach (var notice in server.Notices) Console.Error.WriteLine("trilane-leaderboard: " + notice);
-    var stop = new TaskCompletionSource();
-    using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop.TrySetResult(); });
-    using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.TrySetResult(); });
-    await stop.Task;
+    // SIGTERM or Ctrl+C stops the service: what it has taken is answered, then it closes its
+    // store and exits with 0.
+    Console.WriteLine($"leaderboard stopping ({await signals.Stopped})");
 }
 return 0;

@@ -71,6 +71,19 @@ public sealed partial class Engine
         SwitchTo(info);
     }
 
+    /// <summary>
+    /// Leaves the current scene as a scene change would (every component's OnDestroy runs), for a
+    /// host that is ending: what a scene keeps only in memory is stored on its way out.
+    /// </summary>
+    public void Shutdown()
+    {
+        if (SceneName.Length == 0 && roots.Count == 0) return;
+        UnloadScene();
+        SceneName = "";
+        SceneBuildIndex = null;
+        pendingScene = null;
+    }
+
     void SwitchTo(SceneInfo info)
     {
         UnloadScene();

@@ -30,11 +30,14 @@ public sealed class HostLoop
         return !Engine.QuitRequested;
     }
 
-    /// <summary>Runs frames of a fixed time until the count is reached or the game quits; returns the frames run.</summary>
-    public int Run(int frames, float frameTime = DefaultFrameTime)
+    /// <summary>
+    /// Runs frames of a fixed time until the count is reached, the game quits or
+    /// <paramref name="stop"/> (asked before each frame) says so; returns the frames run.
+    /// </summary>
+    public int Run(int frames, float frameTime = DefaultFrameTime, Func<bool>? stop = null)
     {
         int start = Frame;
-        while (Frame - start < frames && Tick(frameTime)) { }
+        while (Frame - start < frames && stop?.Invoke() != true && Tick(frameTime)) { }
         return Frame - start;
     }
 }
