@@ -58,6 +58,7 @@ public sealed class InputMapper
     {
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         input.ScreenSize = new Vector2(w, h);
+        input.QueueFocus(Raylib.IsWindowFocused());
 
         // Raylib's queue of pressed keys keeps taps that went down and up between two polls.
         queued.Clear();

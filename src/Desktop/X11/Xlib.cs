@@ -53,19 +53,6 @@ internal static unsafe class Xlib
         public int flags;
     }
 
-    [StructLayout(LayoutKind.Sequential)]
-    public struct XClientMessageEvent
-    {
-        public int type;
-        public nuint serial;
-        public int send_event;
-        public nint display;
-        public nuint window;
-        public nuint message_type;
-        public int format;
-        public fixed long data[5];
-    }
-
     [DllImport(X11)] public static extern nint XOpenDisplay(nint name);
     [DllImport(X11)] public static extern nint XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
     [DllImport(X11)] public static extern int XCloseDisplay(nint display);
@@ -83,11 +70,9 @@ internal static unsafe class Xlib
     public static extern int XGetWindowProperty(nint display, nuint window, nuint property, nint offset, nint length, int delete, nuint type,
         out nuint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out byte* value);
     [DllImport(X11)] public static extern int XGetPointerMapping(nint display, byte* map, int count);
-    [DllImport(X11)] public static extern int XSendEvent(nint display, nuint window, int propagate, nint mask, void* ev);
     [DllImport(X11)] public static extern int XFlush(nint display);
     [DllImport(X11)] public static extern int XSync(nint display, int discard);
     [DllImport(X11)] public static extern nint XSetErrorHandler(nint handler);
-    [DllImport(X11)] public static extern int XConnectionNumber(nint display);
 
     [DllImport(Xi)] public static extern int XIQueryVersion(nint display, ref int major, ref int minor);
     [DllImport(Xi)] public static extern int XISelectEvents(nint display, nuint window, XIEventMask* masks, int count);

@@ -5,8 +5,9 @@ namespace Trilane.Game.Run;
 
 /// <summary>
 /// Pause and leaving of the free-moving mode: the pause control and Escape freeze the world
-/// (time scale 0) and pause the player; Escape or the resume control go on; the menu control
-/// stores the mode's coins into the wallet and goes back to the menu.
+/// (time scale 0) and pause the player, as the window's loss of the focus does; Escape or the
+/// resume control go on; the menu control stores the mode's coins into the wallet and goes back
+/// to the menu, and leaving the mode any other way (the game ending) stores them too.
 /// </summary>
 public sealed class FreePause : Behaviour
 {
@@ -18,6 +19,12 @@ public sealed class FreePause : Behaviour
 
     protected override void Update()
     {
+        // A player who has left the window cannot steer: the mode stops until they resume it.
+        if (!Input.HasFocus && !IsPause)
+        {
+            Log("the window lost the focus: free flight paused");
+            Pause();
+        }
         if (!Input.EscapeDown) return;
         if (IsPause) Resume();
         else Pause();
@@ -40,6 +47,8 @@ public sealed class FreePause : Behaviour
         Engine.Time.timeScale = 1;
         Player?.StopPause();
     }
+
+    protected override void OnDestroy() => Spawner?.SaveCoin();
 
     public void BackToMenu()
     {

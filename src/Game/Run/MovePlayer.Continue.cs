@@ -19,8 +19,12 @@ public sealed partial class MovePlayer
         if (!isYes) return;
         IsInDecision = true;
 
-        Val -= vel;
-        if (CountdownOver(Val)) NoContinue();
+        // An offer runs out only while the player can see it.
+        if (Input.HasFocus)
+        {
+            Val -= vel;
+            if (CountdownOver(Val)) NoContinue();
+        }
 
         isShowing = true;
         int balance = StoredBalance();

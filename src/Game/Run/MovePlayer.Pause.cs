@@ -26,6 +26,29 @@ public sealed partial class MovePlayer
         }
     }
 
+    /// <summary>
+    /// The window has lost the focus. A run that plays stops as the pause control stops it; a
+    /// resume countdown under way goes back to the pause panel; either way it stays paused until
+    /// the player resumes. An offer and the continue countdown hold where they are meanwhile,
+    /// and a run that a bought continuation sets going again stops at once.
+    /// </summary>
+    void HoldWhileAway()
+    {
+        if (IsDead || isShowing) return;
+        if (IsWaiting)
+        {
+            IsWaiting = false;
+            voll = 1.0f;
+            TS?.SetActive(false);
+            PanelPause?.SetActive(true);
+        }
+        else if (!IsPause && Engine.Time.timeScale == 1)
+        {
+            Log("the window lost the focus: run paused");
+            Pause2();
+        }
+    }
+
     void ResumeCountdownStep()
     {
         if (CountdownStep(ref voll)) FinishPause();

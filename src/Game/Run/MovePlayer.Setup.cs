@@ -109,7 +109,10 @@ public sealed partial class MovePlayer
 
     protected override void Update()
     {
-        if (HasToCount) ContinueCountdownStep();
+        // A player who has left the window cannot see the run: it holds until they are back.
+        bool watched = Input.HasFocus;
+        if (!watched) HoldWhileAway();
+        if (HasToCount && watched) ContinueCountdownStep();
         if (IsWaiting) ResumeCountdownStep();
         if (times != null) times.value = Val;
         if (HasFalled) WantsToContinue(_Info);

@@ -109,6 +109,8 @@ public static class DemoScene
             counter.text = $"Clic: {clicks}";
             slider.value = clicks % 11;
             click.Play();
+            // What a click counter outside the window can read.
+            e.Log.Write($"demo button clicked: {clicks}");
         });
         e.Create("Label", button).Add<Label>(l =>
         {

@@ -94,6 +94,8 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost MouseRelease(float x, float y) { Input.QueueMouseUp(new Vector2(x, y)); return this; }
     public HeadlessHost Touches(params Touch[] touches) { Input.SetTouches(touches); return this; }
     public HeadlessHost Type(string text) { Input.QueueText(text); return this; }
+    /// <summary>The window gains or loses the keyboard focus (another window comes to the front) from the next frame.</summary>
+    public HeadlessHost Focus(bool focused) { Input.QueueFocus(focused); return this; }
 
     /// <summary>
     /// Clicks the named control in the next frame as a player would: a press and a release at its

@@ -27,6 +27,7 @@ public sealed class InputState
     bool mouseHeld, mouseDown, mouseUp;
     Vector2 pointer;
     float wheel, pendingWheel;
+    bool pendingFocus = true;
 
     // ------------------------------------------------ what a frame reads
 
@@ -48,6 +49,12 @@ public sealed class InputState
     public string TypedText => typed.ToString();
     public bool HasTypedText => typed.Length > 0;
 
+    /// <summary>
+    /// Whether the game's window has the keyboard focus this frame (a window that is not in
+    /// front, or not there at all, has none). Without a window it stays true.
+    /// </summary>
+    public bool HasFocus { get; private set; } = true;
+
     /// <summary>Height of the screen in pixels, so widgets can turn y-up positions into layout space.</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
 
@@ -61,6 +68,8 @@ public sealed class InputState
     public void QueueWheel(float amount) { lock (gate) pendingWheel += amount; }
     public void QueueText(string text) { lock (gate) typedPending.Append(text); }
     public void SetTouches(IEnumerable<Touch> list) { lock (gate) { pendingTouches.Clear(); pendingTouches.AddRange(list); } }
+    /// <summary>Whether the window has the focus, as the host last saw it; the next frame reads it.</summary>
+    public void QueueFocus(bool focused) { lock (gate) pendingFocus = focused; }
 
     /// <summary>
     /// Makes this frame's input from the events queued since the last. With a recorder, every
@@ -118,6 +127,7 @@ public sealed class InputState
             typedPending.Clear();
             wheel = pendingWheel;
             pendingWheel = 0;
+            HasFocus = pendingFocus;
         }
     }
 

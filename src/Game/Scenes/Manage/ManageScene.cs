@@ -33,7 +33,7 @@ public static class ManageScene
     public static void Build(Engine e, GameSetup setup)
     {
         var canvas = FormScreen(e, out _);
-        TitleBar(e, canvas, setup.Online);
+        var quit = TitleBar(e, canvas, setup.Online);
         var lookUp = LookUp(e, canvas);
         var gift = Gift(e, canvas);
         var backup = Backup(e, canvas);
@@ -45,6 +45,7 @@ public static class ManageScene
         gift.Give.OnClick(manage.Set);
         gift.Delete.OnClick(manage.Delete);
         backup.BackUp.OnClick(manage.BackUp);
+        quit.OnClick(canvas.Add<ConsoleQuit>().Quit);
         e.Ui.Navigation.FocusOn(lookUp.GiocatoreGet);
     }
 
@@ -56,13 +57,15 @@ public static class ManageScene
         return home.EndsWith(Path.DirectorySeparatorChar) ? home : home + Path.DirectorySeparatorChar;
     }
 
-    static void TitleBar(Engine e, GameObject canvas, OnlineSettings online)
+    /// <summary>The title, the board in use and the quit control.</summary>
+    static Button TitleBar(Engine e, GameObject canvas, OnlineSettings online)
     {
         var bar = Box(e, "TitleBar", canvas, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(1280, 72), PanelColor, ImageShape.Rectangle).gameObject;
         Box(e, "TitleIcon", bar, new Vector2(0, 0.5f), new Vector2(Pad, 0), new Vector2(40, 40), Accent, ImageShape.Gear);
         Title(e, "Title", bar, "Leaderboard maintenance", new Vector2(0, 0.5f), new Vector2(76, 0), new Vector2(520, 50), TextAlign.Left, new Vector2(0, 0.5f));
         // The board in use, without its codes.
-        Text(e, "BoardAddress", bar, "Board: " + online.WebUrl, new Vector2(1, 0.5f), new Vector2(-Pad, 0), new Vector2(620, 40), 20, TextAlign.Right, Muted, pivot: new Vector2(1, 0.5f));
+        Text(e, "BoardAddress", bar, "Board: " + online.WebUrl, new Vector2(1, 0.5f), new Vector2(-Pad - 150, 0), new Vector2(520, 40), 20, TextAlign.Right, Muted, pivot: new Vector2(1, 0.5f));
+        return Btn(e, "Bt_Quit", bar, "Quit", new Vector2(1, 0.5f), new Vector2(-Pad, 0), new Vector2(130, 48), Bad, icon: ImageShape.Cross, fontSize: 22, pivot: new Vector2(1, 0.5f));
     }
 
     static LookUpParts LookUp(Engine e, GameObject canvas)

@@ -1,0 +1,68 @@
+using System.Diagnostics;
+using System.Net;
+using Trilane.Leaderboard;
+using Trilane.Leaderboard.Storage;
+using Trilane.Tests.Desktop;
+using Trilane.Tests.Storage;
+
+namespace Trilane.Tests.Leaderboard;
+
+/// <summary>The service run alone, stopped with SIGTERM or Ctrl+C while clients are writing.</summary>
+public class ServiceStopTests
+{
+    [SkippableTheory]
+    [InlineData(15)] // SIGTERM
+    [InlineData(2)] // SIGINT
+    public async Task ASignalStopsTheServiceWithCodeZeroKeepingEveryAnsweredWrite(int signal)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "POSIX signals");
+        using var dir = new TempFolder();
+        string dll = Path.Combine(AppContext.BaseDirectory, "Trilane.Leaderboard.dll");
+        string board = dir.File(LeaderboardDefaults.DatabaseFile);
+        // Started as a shell script's background job starts it: with Ctrl+C ignored, which the
+        // runtime would otherwise never deliver.
+        var psi = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = dir.Path };
+        foreach (string a in new[] { "--ignore-signal=INT", GameProcess.Dotnet(), dll, "--urls", "http://127.0.0.1:0", "--RatePerSecond", "0" }) psi.ArgumentList.Add(a);
+        psi.Environment["TRILANE_LB_CONNECTIONSTRING"] = "Data Source=" + board;
+        using var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        string? line = await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.NotNull(line);
+        string address = line!.Split(' ')[3];
+
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+        var answered = new System.Collections.Concurrent.ConcurrentDictionary<string, long>();
+        var writers = Enumerable.Range(0, 4).Select(w => Task.Run(async () =>
+        {
+            for (int i = 0; ; i++)
+            {
+                try
+                {
+                    using var r = await http.GetAsync($"{address}/lb/{LeaderboardDefaults.PrivateCode}/add/w{w}-{i}/{i}/0/pw");
+                    Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+                    answered[$"w{w}-{i}"] = i;
+                }
+                // Once it has stopped, a new request finds nobody listening.
+                catch (HttpRequestException) { return; }
+            }
+        })).ToArray();
+        while (answered.Count < 100) await Task.Delay(5);
+
+        Assert.Equal(0, kill(p.Id, signal));
+        var stopped = p.WaitForExitAsync();
+        // The goal is two seconds; the limit only keeps a busy machine from failing the test.
+        Assert.True(await Task.WhenAny(stopped, Task.Delay(TimeSpan.FromSeconds(20))) == stopped, "the service did not stop");
+        Assert.Equal(0, p.ExitCode);
+        Assert.StartsWith("leaderboard stopping (" + (signal == 15 ? "SIGTERM" : "SIGINT") + ")", await p.StandardOutput.ReadLineAsync());
+        await Task.WhenAll(writers);
+
+        Assert.False(File.Exists(board + "-wal"), "the board was not closed");
+        using IBoardStore store = new SqliteBoardStore("Data Source=" + board);
+        foreach (var (name, score) in answered)
+            Assert.True(await store.ReadOneAsync(name) is { } found && found.entry.Score == score, $"{name} was answered and is not stored");
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    static extern int kill(int pid, int sig);
+}
