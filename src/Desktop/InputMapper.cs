@@ -21,6 +21,9 @@ public sealed class InputMapper
         this.rawButtons = rawButtons;
     }
 
+    /// <summary>Whether the window's focus reaches the game; a scripted run plays the same whichever window has it.</summary>
+    public bool FollowsFocus { get; set; } = true;
+
     // Keys the window itself answers (fullscreen, the frame-time overlay), kept until it asks.
     static readonly KeyboardKey[] hostKeys = { KeyboardKey.F11, KeyboardKey.F3 };
     readonly HashSet<KeyboardKey> hostKeysPressed = new();
@@ -58,7 +61,7 @@ public sealed class InputMapper
     {
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         input.ScreenSize = new Vector2(w, h);
-        input.QueueFocus(Raylib.IsWindowFocused());
+        input.QueueFocus(!FollowsFocus || Raylib.IsWindowFocused());
 
         // Raylib's queue of pressed keys keeps taps that went down and up between two polls.
         queued.Clear();

@@ -35,6 +35,25 @@ public static class WindowManagerActs
         return 0;
     });
 
+    /// <summary>
+    /// Another program's window over part of the screen, kept open (with its connection) until
+    /// disposed.
+    /// </summary>
+    public static IDisposable Cover(string display, int x, int y, int width, int height)
+    {
+        nint d = Xlib.XOpenDisplay(display);
+        if (d == 0) throw new InvalidOperationException($"display {display} cannot be reached");
+        nuint w = XCreateSimpleWindow(d, Xlib.XDefaultRootWindow(d), x, y, (uint)width, (uint)height, 0, 0, 0x808080);
+        XMapRaised(d, w);
+        Xlib.XSync(d, 0);
+        return new Closer(d);
+    }
+
+    sealed class Closer(nint display) : IDisposable
+    {
+        public void Dispose() => Xlib.XCloseDisplay(display);
+    }
+
     static T With<T>(string display, Func<nint, T> act)
     {
         nint d = Xlib.XOpenDisplay(display);
@@ -64,6 +83,12 @@ public static class WindowManagerActs
 
     [DllImport("libX11.so.6")]
     static extern int XSendEvent(nint display, nuint window, int propagate, nint mask, ref ClientMessageEvent ev);
+
+    [DllImport("libX11.so.6")]
+    static extern nuint XCreateSimpleWindow(nint display, nuint parent, int x, int y, uint width, uint height, uint border, nuint borderColour, nuint background);
+
+    [DllImport("libX11.so.6")]
+    static extern int XMapRaised(nint display, nuint window);
 
     [DllImport("libX11.so.6")]
     static extern int XSetInputFocus(nint display, nuint focus, int revertTo, nuint time);

@@ -171,7 +171,7 @@ public sealed class MenuLabelAndSettingsTests
         Assert.Equal(ui.Img_Play[0], m.Host.Get<Button>("Bt_Play").Color);
         Assert.Equal(ui.Img_BackGround[0], m.Host.Get<Image>("BackGround").Color);
         Assert.Equal(ui.Img_yes[0], m.Host.Get<Button>("Bt_yes").Color);
-        Assert.Equal(ui.Img_Exit[0], m.Host.Get<Image>("PanelExit").Color);
+        Assert.Equal(ui.Img_Exit[0], m.Host.Get<Image>("ExitCard").Color);
         m.Click("Bt_Pen");
         Assert.Equal(1, m.Prefs.GetInt(PrefKeys.Theme));
         Assert.True(m.Host.Get<Button>("Bt_Pen").selected);

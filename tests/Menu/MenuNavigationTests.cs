@@ -31,8 +31,9 @@ public sealed class MenuNavigationTests
         Assert.False(m.Ui.IsHome);
         foreach (var b in Five) Assert.False(m.Host.Get<Button>(b).interactable, b);
         Assert.True(m.Host.Get<Button>("Bt_Play").interactable);
-        // A disabled button ignores the click.
-        m.Click("Bt_Info").Seconds(1);
+        // A disabled button ignores a press where it sits (beneath the question's shade).
+        m.Host.PressAt("Bt_Info");
+        m.Step().Seconds(1);
         Assert.False(m.Shown("PanelInfo"));
 
         using var n = Menu();

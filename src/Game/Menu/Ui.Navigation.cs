@@ -84,6 +84,8 @@ public sealed partial class Ui
         IsAnimating = true;
         IsHome = false;
         yield return new WaitForSeconds(0.7f);
+        // One panel at a time: the one this replaces (info, news or the gift, over the start panel) goes.
+        HideOtherPanels(panel);
         panel?.SetActive(true);
         IsAnimating = false;
         if (panel != null && panel == PanelSettings)
@@ -96,6 +98,16 @@ public sealed partial class Ui
         {
             IsShop = true;
             PanelStart?.SetActive(false);
+        }
+    }
+
+    void HideOtherPanels(GameObject? shown)
+    {
+        foreach (var other in new[] { PanelSettings, PanelInfo, PanelNews, PanelShop, PanelWin })
+        {
+            if (other == null || other == shown || !other.activeSelf) continue;
+            other.SetActive(false);
+            if (other == PanelNews) TimeLine?.SetTrigger("Back");
         }
     }
 
