@@ -106,9 +106,11 @@ public sealed partial class MovePlayer
         SetLaneButtons(true);
         PanelContinue?.SetActive(false);
 
-        // The world stays frozen until the continue countdown ends.
+        // The world stays frozen until the continue countdown ends; the body does not: it comes
+        // back onto its lane (and takes the lane changes asked for meanwhile) while "Get ready!" shows.
         HasToReposition = true;
         HasToCount = true;
+        if (anim != null) anim.UnscaledTime = true;
     }
 
     void buy()
@@ -138,6 +140,7 @@ public sealed partial class MovePlayer
 
     void FinishBuy()
     {
+        if (anim != null) anim.UnscaledTime = false;
         HasToReposition = false;
         HasToCount = false;
         Vil = 1.0f;

@@ -4,7 +4,7 @@ namespace Trilane.Platform;
 
 /// <summary>
 /// Plays the clips of a controller on the objects below it, in game time, so a frozen run
-/// freezes its motion. Evaluated once per frame after the frame steps. The triggers fired since
+/// freezes its motion (unless it is told to play in real time). Evaluated once per frame after the frame steps. The triggers fired since
 /// the last evaluation are taken in the order they were fired, each by the first transition of
 /// the state reached so far; one that no transition takes is dropped. A switched-off animator
 /// ignores triggers.
@@ -30,6 +30,12 @@ public sealed class Animator : Behaviour
 
     AnimatorController? ctrl;
     bool woken;
+    /// <summary>
+    /// Plays in real time rather than game time, so it moves while the world stands frozen (a
+    /// body brought back onto its lane during a countdown at time scale 0).
+    /// </summary>
+    public bool UnscaledTime { get; set; }
+
     public string CurrentState { get; private set; } = "";
     public float StateTime { get; private set; }
     /// <summary>Every trigger fired, in order (tests read it; it keeps the last 256).</summary>

@@ -19,13 +19,15 @@ public sealed class AnimatorSystem : IEngineSystem
     }
     void IEngineSystem.Clear() { animators.Clear(); dead = 0; }
 
-    internal void Evaluate(float dt)
+    /// <param name="dt">The frame's game time.</param>
+    /// <param name="realDt">The frame's real time, for the animators that play in it.</param>
+    internal void Evaluate(float dt, float realDt)
     {
         // By index: an animator that ends its clip may cause nothing to be added here, but stay safe.
         for (int i = 0; i < animators.Count; i++)
         {
             var a = animators[i];
-            if (a.isActiveAndEnabled) a.Evaluate(dt);
+            if (a.isActiveAndEnabled) a.Evaluate(a.UnscaledTime ? realDt : dt);
         }
     }
 }

@@ -21,7 +21,7 @@ public sealed partial class Engine
         ("first-frame steps of what physics made", static e => e.RunStarts()),
         ("widget events", static e => e.RunWidgetEvents()),
         ("frame steps", static e => e.RunUpdates()),
-        ("animators", static e => e.Animators.Evaluate(e.Time.deltaTime)),
+        ("animators", static e => e.Animators.Evaluate(e.Time.deltaTime, e.Time.unscaledDeltaTime)),
         ("delayed calls and tasks", static e => e.Scheduler.RunDue()),
         ("removals and scene change", static e => e.EndFrame()),
         ("widget layout", static e => e.Ui.Layout()),
