@@ -28,6 +28,10 @@ public sealed record CommandLineOptions
     public string? Replay { get; init; }
     /// <summary>Absolute path where each finished run is saved (default: last-run.trrun in the data folder).</summary>
     public string? SaveRun { get; init; }
+    /// <summary>Scripted clicks: a control (by its object's name) clicked at a frame number (counted from 1).</summary>
+    public IReadOnlyList<ScriptedClick> Clicks { get; init; } = Array.Empty<ScriptedClick>();
+    /// <summary>The window's size in pixels when it opens.</summary>
+    public (int Width, int Height) WindowSize { get; init; } = (1280, 720);
     public bool Help { get; init; }
     /// <summary>Print the game's version and exit.</summary>
     public bool Version { get; init; }
@@ -40,6 +44,9 @@ public sealed record CommandLineOptions
 
 /// <summary>A key pressed and released during one frame of a scripted run.</summary>
 public readonly record struct ScriptedPress(int Frame, string Key);
+
+/// <summary>A control clicked at its centre during one frame of a scripted run.</summary>
+public readonly record struct ScriptedClick(int Frame, string Control);
 
 /// <summary>The parse of a command line: options, or the one-line reason it was refused.</summary>
 public sealed record CommandLineResult(CommandLineOptions? Options, string? Error)
@@ -64,6 +71,9 @@ public static class CommandLine
           --autopilot           let the autopilot steer runs in the window too
           --press FRAME:KEY     press KEY (a, d, escape, ...) during frame FRAME;
                                 may be given several times
+          --click FRAME:NAME    click the control named NAME (Bt_Info, ...) at its
+                                centre during frame FRAME; may be given several times
+          --window WxH          open the window at W×H pixels (default 1280x720)
           --stats               print the time to the first frame, and a frame-time
                                 summary (median, p99, max, missed 60 Hz slots) at exit
           --leaderboard URL     use the leaderboard service at URL (https://host:port)
@@ -121,6 +131,28 @@ public static class CommandLine
                         || !int.TryParse(v.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out int at) || at < 1)
                         return Fail($"{a} needs FRAME:KEY with a frame of at least 1, not \"{v}\"");
                     o = o with { Presses = o.Presses.Append(new ScriptedPress(at, v[(colon + 1)..].ToLowerInvariant())).ToArray() };
+                    break;
+                }
+                case "--click":
+                {
+                    var v = Value();
+                    int colon = v?.IndexOf(':') ?? -1;
+                    if (v == null || colon <= 0 || colon == v.Length - 1
+                        || !int.TryParse(v.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out int at) || at < 1)
+                        return Fail($"{a} needs FRAME:NAME with a frame of at least 1, not \"{v}\"");
+                    o = o with { Clicks = o.Clicks.Append(new ScriptedClick(at, v[(colon + 1)..])).ToArray() };
+                    break;
+                }
+                case "--window":
+                {
+                    var v = Value();
+                    var parts = v?.Split('x') ?? Array.Empty<string>();
+                    if (parts.Length != 2
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+                        || w < 320 || h < 240 || w > 16384 || h > 16384)
+                        return Fail($"{a} needs WIDTHxHEIGHT in pixels, at least 320x240, not \"{v}\"");
+                    o = o with { WindowSize = (w, h) };
                     break;
                 }
                 case "--scene":

@@ -57,7 +57,7 @@ public sealed class KeyboardNavigationTests
 
         // Settings: every control answers Enter.
         Press(m, "Bt_Settings").Seconds(0.75f);
-        Assert.Equal(new[] { "Bt_SettingsBack", "Bt_Controls", "Bt_ChangeName", "Bt_English", "Bt_Italian", "Bt_Digital", "Bt_Pen", "Bt_Tutorial",
+        Assert.Equal(new[] { "Bt_SettingsBack", "Bt_ChangeName", "Bt_English", "Bt_Italian", "Bt_Digital", "Bt_Pen", "Bt_Tutorial",
             "SoundToggle", "Bt_GraphicsDown", "Bt_GraphicsUp", "Bt_AADown", "Bt_AAUp" }.Order(), Reachable(m).Order());
         Press(m, "Bt_AAUp");
         Assert.Equal(2, m.Prefs.GetInt(PrefKeys.AA));

@@ -90,25 +90,26 @@ public sealed class MenuLabelAndSettingsTests
     }
 
     [Fact]
-    public void TheControlSwitchAlternatesTheModeAndItsLabels()
+    public void TheControlOperationAlternatesTheModeAndItsLabels()
     {
+        // The panel offers no switch (a run turns a stored swipe mode back into buttons); the operation stays.
         using var m = Settings();
         Assert.Equal("Lane buttons: on", m.Text("Touch"));
-        m.Click("Bt_Controls");
+        m.Ui.TouchControls();
         Assert.Equal(0, m.Prefs.GetInt(PrefKeys.Control));
-        Assert.Equal("Lane buttons: off", m.Text("Touch"));
-        Assert.Equal("Swipes: on", m.Text("Swipe"));
-        m.Click("Bt_Controls");
+        Assert.Equal("Lane buttons: on from the next run", m.Text("Touch"));
+        Assert.Equal("Swipes: off from the next run", m.Text("Swipe"));
+        m.Ui.TouchControls();
         Assert.Equal(1, m.Prefs.GetInt(PrefKeys.Control));
         Assert.Equal("Swipes: off", m.Text("Swipe"));
     }
 
     [Fact]
-    public void AStoredControlModeOutsideTheTwoLeavesTheSwitchInert()
+    public void AStoredControlModeOutsideTheTwoLeavesTheOperationInert()
     {
         using var m = Settings(p => p.SetInt(PrefKeys.Control, 5));
         Assert.False(m.Ui.controlWithSwipe || m.Ui.controlWithTouch);
-        m.Click("Bt_Controls");
+        m.Ui.TouchControls();
         Assert.Equal(5, m.Prefs.GetInt(PrefKeys.Control));
     }
 

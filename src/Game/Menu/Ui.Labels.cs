@@ -33,6 +33,8 @@ public sealed partial class Ui
     // The shop items' captions and the settings panel's state texts.
     public string[] Buy = Empty, Select = Empty, Selected = Empty, VolumeYes = Empty, VolumeNo = Empty;
     public string[] TapYes = Empty, TapNo = Empty, SwipeYes = Empty, SwipeNo = Empty;
+    /// <summary>The quality levels' names in both languages, by the platform's own name; a level without one shows that name.</summary>
+    public Dictionary<string, string[]> QualityNames = new(StringComparer.Ordinal);
 
     /// <summary>The menu's other captions (buttons, headings), refreshed with the named labels.</summary>
     public List<LocalizedLabel> OtherLabels = new();
@@ -125,6 +127,7 @@ public sealed partial class Ui
         if (Bt_Italian != null) Bt_Italian.selected = LanguageSel == 1;
         if (controlWithSwipe) { Show(Touch, TapNo); Show(Swipe, SwipeYes); }
         else if (controlWithTouch) { Show(Touch, TapYes); Show(Swipe, SwipeNo); }
+        CheckText();
     }
 
     public void Italian() => SetLanguage(1);

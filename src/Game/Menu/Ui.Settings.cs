@@ -45,7 +45,8 @@ public sealed partial class Ui
     public void CheckText()
     {
         var names = Engine.Quality.names;
-        if (Tx_GraphicsLevel != null && Graph >= 0 && Graph < names.Count) Tx_GraphicsLevel.text = names[Graph];
+        if (Tx_GraphicsLevel == null || Graph < 0 || Graph >= names.Count) return;
+        Tx_GraphicsLevel.text = QualityNames.TryGetValue(names[Graph], out var name) ? Pick(name) : names[Graph];
     }
 
     public void Increase()

@@ -31,6 +31,15 @@ public abstract class Widget : Behaviour
     /// <summary>Whether clicks stop here (backgrounds and panels block what lies beneath).</summary>
     public bool BlocksPointer { get; set; }
 
+    /// <summary>
+    /// When set, the widget is laid out in an area of the design size (1280×720, or the parent's
+    /// own size where that is smaller) placed at this point of its parent's rectangle ((0.5, 0)
+    /// top centre, (0.5, 0.5) the centre), instead of in the whole rectangle. A layout drawn at the
+    /// design size so keeps its pieces together on a wider or taller window, while what is anchored
+    /// to the window's edges (a back button, a wallet, a bar along the bottom) uses the whole canvas.
+    /// </summary>
+    public Vector2? DesignFrame { get; set; }
+
     /// <summary>Rectangle in canvas coordinates (x, y, width, height).</summary>
     public RectF Rect => ComputeRect(Engine.Ui.CanvasSize);
 
@@ -38,6 +47,11 @@ public abstract class Widget : Behaviour
     {
         var parentWidget = ParentWidget();
         var pr = parentWidget?.ComputeRect(canvas) ?? new RectF(0, 0, canvas.X, canvas.Y);
+        if (DesignFrame is Vector2 at)
+        {
+            float w = MathF.Min(pr.W, CanvasWidth), h = MathF.Min(pr.H, CanvasHeight);
+            pr = new RectF(pr.X + (pr.W - w) * at.X, pr.Y + (pr.H - h) * at.Y, w, h);
+        }
         if (Stretch)
         {
             float x0 = pr.X + pr.W * Anchor.X + Offset.X, y0 = pr.Y + pr.H * Anchor.Y + Offset.Y;

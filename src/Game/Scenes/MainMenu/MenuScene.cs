@@ -34,6 +34,8 @@ public static class MenuScene
         start.Play.OnClick(sound.PressStart);
         Wire(ui, book, start, info, news, win, shop, settings, exit, music, setup.Online);
         WireDeployment(ui, contacts, canvas.Add<AdManager>(), setup.Deployment);
+        foreach (var level in e.Quality.names)
+            if (Localized.Keys.Contains("Quality" + level.Replace(" ", ""))) ui.QualityNames[level] = Localized.Get("Quality" + level.Replace(" ", ""));
         ui.WebUrl = setup.Online.WebUrl;
         ui.PrivateCode = setup.Online.PrivateCode;
         ui.PublicCode = setup.Online.PublicCode;

@@ -25,12 +25,13 @@ public static class SettingsPanel
             g => book.Caption(e, "Bt_SettingsBack_Text", "Back", g, Centre, Vector2.Zero, new Vector2(110, 44), 22), ImageShape.ArrowLeft);
         var title = AsTitle(book.Caption(e, "SettingsTitle", "SettingsTitle", panel, TopCentre, new Vector2(0, 22), new Vector2(700, 60)));
 
-        // General: control mode, account, guide.
+        // General: the control mode, the account, the guide. Every run starts with the lane buttons
+        // (a stored swipe mode is turned back into them when a run starts), so the control mode is
+        // shown, not offered: a switch to swipes could never take effect.
         var general = SectionCard(e, "General", panel, new Vector2(25, 100), new Vector2(400, 390), book);
-        book.Named_(e, "Controls", general, TopLeft, new Vector2(22, 66), new Vector2(220, 30), 22, TextAlign.Left, Heading, bold: true);
-        var touch = Text(e, "Touch", general, "", TopLeft, new Vector2(22, 100), new Vector2(220, 28), 19, TextAlign.Left, Muted);
-        var swipe = Text(e, "Swipe", general, "", TopLeft, new Vector2(22, 128), new Vector2(220, 28), 19, TextAlign.Left, Muted);
-        SmallButton(e, "Bt_Controls", general, new Vector2(-20, 84), () => { sections.General(); ui.TouchControls(); }, book, "SwitchControls");
+        book.Named_(e, "Controls", general, TopLeft, new Vector2(22, 66), new Vector2(356, 30), 22, TextAlign.Left, Heading, bold: true);
+        var touch = Text(e, "Touch", general, "", TopLeft, new Vector2(22, 100), new Vector2(356, 28), 19, TextAlign.Left, Muted);
+        var swipe = Text(e, "Swipe", general, "", TopLeft, new Vector2(22, 128), new Vector2(356, 28), 19, TextAlign.Left, Muted);
         book.Named_(e, "QGeneralAccount", general, TopLeft, new Vector2(22, 184), new Vector2(220, 80), 19, TextAlign.Left, wrap: true);
         SmallButton(e, "Bt_ChangeName", general, new Vector2(-20, 196), () => { sections.General(); ui.ChangeUsername(); }, book, "ChangeName");
         book.Named_(e, "QGeneralGuida", general, TopLeft, new Vector2(22, 282), new Vector2(220, 80), 19, TextAlign.Left, wrap: true);
