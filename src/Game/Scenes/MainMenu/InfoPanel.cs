@@ -51,6 +51,13 @@ public static class InfoPanel
         ContactButton(e, "Bt_Videos", c, new Vector2(20, 276), new Vector2(128, 34), contacts.ButtonYT, g => book.Caption(e, "Bt_Videos_Text", "ContactVideos", g, Centre, Vector2.Zero, new Vector2(120, 30), 18));
         ContactButton(e, "Bt_Assets", c, new Vector2(156, 276), new Vector2(128, 34), contacts.ButtonAsset, g => book.Caption(e, "Bt_Assets_Text", "ContactAssets", g, Centre, Vector2.Zero, new Vector2(120, 30), 18));
         ContactButton(e, "Bt_Donate", c, new Vector2(292, 276), new Vector2(128, 34), contacts.Don, g => book.Caption(e, "Bt_Donate_Text", "ContactDonate", g, Centre, Vector2.Zero, new Vector2(120, 30), 18));
+
+        var note = Box(e, "ContactNote", panel, TopCentre, new Vector2(0, 432), new Vector2(980, 40), new Color(0, 0, 0, 110)).gameObject;
+        contacts.Tx_Note = Text(e, "Tx_ContactNote", note, "", Centre, Vector2.Zero, new Vector2(950, 34), 19, TextAlign.Center, Accent, bold: true);
+        contacts.Note = note;
+        contacts.NoBrowser = Localized.Get("ContactNoBrowser");
+        contacts.NoMail = Localized.Get("ContactNoMail");
+        note.SetActive(false);
         return new OverlayParts(panel, back);
     }
 
