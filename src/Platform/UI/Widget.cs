@@ -32,13 +32,13 @@ public abstract class Widget : Behaviour
     public bool BlocksPointer { get; set; }
 
     /// <summary>
-    /// When set, the widget is laid out in an area of the design size (1280×720, or the parent's
-    /// own size where that is smaller) placed at this point of its parent's rectangle ((0.5, 0)
-    /// top centre, (0.5, 0.5) the centre), instead of in the whole rectangle. A layout drawn at the
-    /// design size so keeps its pieces together on a wider or taller window, while what is anchored
-    /// to the window's edges (a back button, a wallet, a bar along the bottom) uses the whole canvas.
+    /// When set, the widget is laid out across a column as wide as the design (1280, or its
+    /// parent where that is narrower) placed at this fraction of its parent's width (0.5: the
+    /// middle), instead of across the whole width. A layout drawn at the design size so keeps its
+    /// pieces together on a wider window, while what is anchored to the window's edges (a back
+    /// button, a wallet) uses the whole canvas. The height is the parent's, for the anchors to use.
     /// </summary>
-    public Vector2? DesignFrame { get; set; }
+    public float? DesignColumn { get; set; }
 
     /// <summary>Rectangle in canvas coordinates (x, y, width, height).</summary>
     public RectF Rect => ComputeRect(Engine.Ui.CanvasSize);
@@ -47,10 +47,10 @@ public abstract class Widget : Behaviour
     {
         var parentWidget = ParentWidget();
         var pr = parentWidget?.ComputeRect(canvas) ?? new RectF(0, 0, canvas.X, canvas.Y);
-        if (DesignFrame is Vector2 at)
+        if (DesignColumn is float at)
         {
-            float w = MathF.Min(pr.W, CanvasWidth), h = MathF.Min(pr.H, CanvasHeight);
-            pr = new RectF(pr.X + (pr.W - w) * at.X, pr.Y + (pr.H - h) * at.Y, w, h);
+            float w = MathF.Min(pr.W, CanvasWidth);
+            pr = new RectF(pr.X + (pr.W - w) * at, pr.Y, w, pr.H);
         }
         if (Stretch)
         {

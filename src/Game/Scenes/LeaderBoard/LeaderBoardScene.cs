@@ -30,7 +30,10 @@ public static class LeaderBoardScene
 
     static LeaderBoardParts Parts(Engine e, GameObject canvas, Func<string, string> T)
     {
-        var titleBar = Box(e, "TitleBar", canvas, new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(1280, 84), PanelColor, ImageShape.Rectangle);
+        // Across the whole window, the back control at its left; the list keeps to the middle and reaches down its height.
+        var titleBar = Box(e, "TitleBar", canvas, Vector2.Zero, Vector2.Zero, new Vector2(0, -84), PanelColor, ImageShape.Rectangle);
+        titleBar.Stretch = true;
+        titleBar.AnchorMax = new Vector2(1, 0);
         var title = titleBar.gameObject.Add<LB_titlePanel>();
         Box(e, "TitleTrophy", titleBar.gameObject, new Vector2(0.5f, 0.5f), new Vector2(-196, 0), new Vector2(44, 44), Accent, ImageShape.Trophy);
         Title(e, "Title", titleBar.gameObject, T("LeaderboardTitle"), new Vector2(0.5f, 0.5f), new Vector2(20, 0), new Vector2(420, 60));
@@ -49,8 +52,8 @@ public static class LeaderBoardScene
         var list = e.Create("ScoreList", canvas);
         list.Add<ScrollView>(s =>
         {
-            s.Anchor = new Vector2(0.5f, 0); s.Pivot = new Vector2(0.5f, 0); s.Offset = new Vector2(0, 212);
-            s.Size = new Vector2(900, 410); s.Spacing = 6; s.Background = new Color(0, 0, 0, 70);
+            s.Stretch = true; s.Anchor = new Vector2(0.5f, 0); s.AnchorMax = new Vector2(0.5f, 1);
+            s.Offset = new Vector2(-450, 212); s.Size = new Vector2(-450, 98); s.Spacing = 6; s.Background = new Color(0, 0, 0, 70);
         });
         var panel = e.Create("Panel", list);
         list.GetComponent<ScrollView>()!.Content = panel;

@@ -28,7 +28,9 @@ public static class SettingsPanel
         // General: the control mode, the account, the guide. Every run starts with the lane buttons
         // (a stored swipe mode is turned back into them when a run starts), so the control mode is
         // shown, not offered: a switch to swipes could never take effect.
-        var general = SectionCard(e, "General", panel, new Vector2(25, 100), new Vector2(400, 390), book);
+        // The six sections stay together in the middle of the window, whatever its shape.
+        var grid = Group(e, "Sections", panel, Centre, new Vector2(0, 40), new Vector2(1230, 600));
+        var general = SectionCard(e, "General", grid, new Vector2(0, 0), new Vector2(400, 390), book);
         book.Named_(e, "Controls", general, TopLeft, new Vector2(22, 66), new Vector2(356, 30), 22, TextAlign.Left, Heading, bold: true);
         var touch = Text(e, "Touch", general, "", TopLeft, new Vector2(22, 100), new Vector2(356, 28), 19, TextAlign.Left, Muted);
         var swipe = Text(e, "Swipe", general, "", TopLeft, new Vector2(22, 128), new Vector2(356, 28), 19, TextAlign.Left, Muted);
@@ -38,7 +40,7 @@ public static class SettingsPanel
         SmallButton(e, "Bt_Tutorial", general, new Vector2(-20, 294), () => { sections.General(); ui.StartGame(TutorialScene); }, book, null, "Tutorial");
 
         // Sound.
-        var sound = SectionCard(e, "Sound", panel, new Vector2(25, 510), new Vector2(400, 190), book);
+        var sound = SectionCard(e, "Sound", grid, new Vector2(0, 410), new Vector2(400, 190), book);
         book.Named_(e, "QVolume", sound, TopLeft, new Vector2(22, 62), new Vector2(356, 50), 19, TextAlign.Left, Muted, wrap: true);
         var volume = Text(e, "Tx_Volume", sound, "", TopLeft, new Vector2(22, 124), new Vector2(240, 40), 24, TextAlign.Left, bold: true);
         var toggleGo = e.Create("SoundToggle", sound);
@@ -47,28 +49,28 @@ public static class SettingsPanel
         toggle.OnValueChanged(_ => { sections.Volume(); ui.ChangeVolume(); });
 
         // Language.
-        var language = SectionCard(e, "Lingua", panel, new Vector2(445, 100), new Vector2(400, 290), book);
+        var language = SectionCard(e, "Lingua", grid, new Vector2(420, 0), new Vector2(400, 290), book);
         book.Named_(e, "QLanguage", language, TopLeft, new Vector2(22, 62), new Vector2(356, 80), 19, TextAlign.Left, Muted, wrap: true);
         var english = ChoiceButton(e, "Bt_English", language, BottomLeft, new Vector2(22, -24), () => { sections.Language(); ui.English(); }, g => book.Caption(e, "Bt_English_Text", "LanguageEnglish", g, Centre, Vector2.Zero, new Vector2(150, 50), 24));
         var italian = ChoiceButton(e, "Bt_Italian", language, BottomRight, new Vector2(-22, -24), () => { sections.Language(); ui.Italian(); }, g => book.Caption(e, "Bt_Italian_Text", "LanguageItalian", g, Centre, Vector2.Zero, new Vector2(150, 50), 24));
 
         // Theme.
-        var theme = SectionCard(e, "Tema", panel, new Vector2(865, 100), new Vector2(390, 290), book);
+        var theme = SectionCard(e, "Tema", grid, new Vector2(840, 0), new Vector2(390, 290), book);
         book.Named_(e, "QTheme", theme, TopLeft, new Vector2(22, 62), new Vector2(346, 80), 19, TextAlign.Left, Muted, wrap: true);
         var digital = ChoiceButton(e, "Bt_Digital", theme, BottomLeft, new Vector2(22, -24), () => { sections.Theme(); ui.Digital(); }, g => book.Named_(e, "Digital", g, Centre, Vector2.Zero, new Vector2(150, 50), 24, textKey: "Digitale"));
         var pen = ChoiceButton(e, "Bt_Pen", theme, BottomRight, new Vector2(-22, -24), () => { sections.Theme(); ui.Pen(); }, g => book.Named_(e, "Pen", g, Centre, Vector2.Zero, new Vector2(150, 50), 24, textKey: "Penna"));
 
         // Graphics quality and anti-aliasing: a value between a lower and a higher step.
-        var graphics = SectionCard(e, "Graphics", panel, new Vector2(445, 410), new Vector2(400, 290), book);
+        var graphics = SectionCard(e, "Graphics", grid, new Vector2(420, 310), new Vector2(400, 290), book);
         book.Named_(e, "QGraphics", graphics, TopLeft, new Vector2(22, 62), new Vector2(356, 80), 19, TextAlign.Left, Muted, wrap: true);
         var level = Stepper(e, "Graphics", graphics, () => { sections.Graphics(); ui.Decrease(); }, () => { sections.Graphics(); ui.Increase(); });
-        var aa = SectionCard(e, "AA", panel, new Vector2(865, 410), new Vector2(390, 290), book);
+        var aa = SectionCard(e, "AA", grid, new Vector2(840, 310), new Vector2(390, 290), book);
         book.Named_(e, "QAA", aa, TopLeft, new Vector2(22, 62), new Vector2(346, 80), 19, TextAlign.Left, Muted, wrap: true);
         var aaLevel = Stepper(e, "AA", aa, () => { sections.AA(); ui.DecreaseAA(); }, () => { sections.AA(); ui.IncreaseAA(); });
 
         // The section in use stays bright and the others step back a little; the title pulses at each switch.
-        var cards = new[] { ("AA", "SectionAA"), ("Volume", "SectionSound"), ("Graphics", "SectionGraphics"), ("General", "SectionGeneral"),
-            ("Theme", "SectionTema"), ("Language", "SectionLingua") };
+        var cards = new[] { ("AA", "Sections/SectionAA"), ("Volume", "Sections/SectionSound"), ("Graphics", "Sections/SectionGraphics"),
+            ("General", "Sections/SectionGeneral"), ("Theme", "Sections/SectionTema"), ("Language", "Sections/SectionLingua") };
         var anim1 = panel.Add<Animator>(a =>
         {
             var c = new AnimatorController("All").State("All", Dim("All", cards, null));
@@ -91,9 +93,9 @@ public static class SettingsPanel
             new Keyframe(0.2f, new Vector3(lit == null || lit == c.Section ? 1f : 0.7f, 0, 0))) { FromCurrent = true }).ToArray());
 
     /// <summary>A section's card with its title (the named label Tx_ + <paramref name="title"/>).</summary>
-    static GameObject SectionCard(Engine e, string title, GameObject panel, Vector2 at, Vector2 size, LabelBook book)
+    static GameObject SectionCard(Engine e, string title, GameObject grid, Vector2 at, Vector2 size, LabelBook book)
     {
-        var card = Box(e, "Section" + title, panel, TopLeft, at, size, Section).gameObject;
+        var card = Box(e, "Section" + title, grid, TopLeft, at, size, Section).gameObject;
         card.GetComponent<Image>()!.Outline = new Color(255, 255, 255, 36);
         var textKey = title == "Sound" ? "Volume" : null;
         book.Named_(e, title, card, TopLeft, new Vector2(22, 16), new Vector2(size.X - 44, 40), 30, TextAlign.Left, bold: true, textKey: textKey);

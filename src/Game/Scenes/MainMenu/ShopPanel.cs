@@ -53,7 +53,10 @@ public static class ShopPanel
             g => book.Caption(e, "Bt_CoinAdder_Text", "CoinAdder", g, Centre, Vector2.Zero, new Vector2(160, 44), 20), ImageShape.Star);
         adder.gameObject.Add<MoreCoins>();
 
+        // The tabs, the list and the detail panel stay together in the middle of a wide window, and
+        // the list and the panel reach down to the bottom of a tall one.
         var tabs = Group(e, "Tabs", panel, TopLeft, new Vector2(40, 112), new Vector2(660, 64));
+        tabs.GetComponent<Image>()!.DesignColumn = 0.5f;
         Tab(e, "Bt_TabAbilities", tabs, 0, shop.pressAbilities, g => book.Named_(e, "Abilities", g, Centre, Vector2.Zero, new Vector2(190, 50), 24));
         Tab(e, "Bt_TabSkin", tabs, 1, shop.pressSkin, g => book.Named_(e, "Skin", g, Centre, Vector2.Zero, new Vector2(190, 50), 24));
         Tab(e, "Bt_TabTerrain", tabs, 2, shop.pressTerrain, g => book.Named_(e, "Terrenos", g, Centre, Vector2.Zero, new Vector2(190, 50), 24));
@@ -69,7 +72,11 @@ public static class ShopPanel
             .OnTrigger(AnimatorController.AnyState, "Exit", "Closed"));
 
         var scrollGo = e.Create("Scroll", panel);
-        var scroll = scrollGo.Add<ScrollView>(s => { s.Anchor = TopLeft; s.Pivot = TopLeft; s.Offset = new Vector2(40, 190); s.Size = new Vector2(700, 510); s.Spacing = 10; });
+        var scroll = scrollGo.Add<ScrollView>(s =>
+        {
+            s.Stretch = true; s.Anchor = TopLeft; s.AnchorMax = BottomLeft; s.Offset = new Vector2(40, 190); s.Size = new Vector2(-740, 20);
+            s.DesignColumn = 0.5f; s.Spacing = 10;
+        });
         GameObject List(string name)
         {
             var go = e.Create(name, scrollGo);
@@ -101,7 +108,10 @@ public static class ShopPanel
 
     static ShopInfo Detail(Engine e, GameObject panel, LabelBook book)
     {
-        var card = Card(e, "ShopDetail", panel, TopRight, new Vector2(-40, 112), new Vector2(480, 588));
+        var card = Card(e, "ShopDetail", panel, TopRight, new Vector2(-520, 112), new Vector2(40, 20));
+        card.Stretch = true;
+        card.AnchorMax = BottomRight;
+        card.DesignColumn = 0.5f;
         var go = card.gameObject;
         go.tag = ShopInfo.PanelTag;
         var preview = e.Create("DetailPreview", go).Add<MaterialPreview>(p => { p.Anchor = TopCentre; p.Pivot = TopCentre; p.Offset = new Vector2(0, 24); p.Size = new Vector2(200, 200); });

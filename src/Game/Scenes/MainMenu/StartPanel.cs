@@ -13,16 +13,20 @@ public sealed record StartParts(GameObject BackGround, GameObject Panel, Animato
 public static class StartPanel
 {
     public const string PlayScene = "Level";
+    static readonly Vector2 HeroAt = new(0, -130);
 
     public static StartParts Build(Engine e, GameObject canvas, Ui ui, LabelBook book)
     {
         var bg = Fill(e, "BackGround", canvas, new Color(12, 18, 40));
-        // A soft band toward the bottom, so the buttons sit on the ground of the picture.
-        var band = Box(e, "Horizon", bg, BottomCentre, Vector2.Zero, new Vector2(1280, 260), new Color(255, 255, 255, 14), ImageShape.Rectangle);
-        band.Stretch = false;
+        // A soft band along the bottom of the window, so the buttons sit on the ground of the picture.
+        var band = Box(e, "Horizon", bg, BottomLeft, new Vector2(0, -260), Vector2.Zero, new Color(255, 255, 255, 14), ImageShape.Rectangle);
+        band.Stretch = true;
+        band.AnchorMax = BottomRight;
 
-        var panel = Group(e, "PanelStart", canvas, TopLeft, Vector2.Zero, new Vector2(Widget.CanvasWidth, Widget.CanvasHeight));
-        var hero = Group(e, "Hero", panel, TopCentre, Vector2.Zero, new Vector2(900, 460));
+        // The whole window: the title at the top, the wallet in its corner, the buttons along its bottom.
+        var panel = Fill(e, "PanelStart", canvas, Color.Transparent);
+        // At the top of the design's window, and lower in a taller one, between the top and the buttons.
+        var hero = Group(e, "Hero", panel, Centre, HeroAt, new Vector2(900, 460));
         book.Caption(e, "GameTitle", "GameTitle", hero, TopCentre, new Vector2(0, 92), new Vector2(820, 110), 96, bold: true, color: Color.White).Shadow = true;
         book.Caption(e, "Tagline", "Tagline", hero, TopCentre, new Vector2(0, 202), new Vector2(820, 40), 26, color: Muted);
         var play = CaptionButton(e, "Bt_Play", hero, TopCentre, new Vector2(0, 282), new Vector2(340, 104), new Color(30, 170, 110),
@@ -50,8 +54,8 @@ public static class StartPanel
         }
 
         var anim = panel.Add<Animator>(a => a.controller = new AnimatorController("Home")
-            .State("Home", Move("Home", 0.45f, "Hero", new Vector2(0, -40), Vector2.Zero, 0, 1))
-            .State("Away", Move("Away", 0.5f, "Hero", Vector2.Zero, new Vector2(0, -40), 1, 0))
+            .State("Home", Move("Home", 0.45f, "Hero", HeroAt - new Vector2(0, 40), HeroAt, 0, 1))
+            .State("Away", Move("Away", 0.5f, "Hero", HeroAt, HeroAt - new Vector2(0, 40), 1, 0))
             .OnTrigger(AnimatorController.AnyState, "TouchSomething", "Away")
             .OnTrigger(AnimatorController.AnyState, "TouchBack", "Home"));
         return new StartParts(bg, panel, anim, made[0], made[1], made[2], made[3], made[4], play, wallet);

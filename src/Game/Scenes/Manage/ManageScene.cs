@@ -60,7 +60,11 @@ public static class ManageScene
     /// <summary>The title, the board in use and the quit control.</summary>
     static Button TitleBar(Engine e, GameObject canvas, OnlineSettings online)
     {
-        var bar = Box(e, "TitleBar", canvas, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(1280, 72), PanelColor, ImageShape.Rectangle).gameObject;
+        // Across the whole window, whatever its width; the cards below keep to the middle.
+        var barImage = Box(e, "TitleBar", canvas, TopLeft, Vector2.Zero, new Vector2(0, -72), PanelColor, ImageShape.Rectangle);
+        barImage.Stretch = true;
+        barImage.AnchorMax = new Vector2(1, 0);
+        var bar = barImage.gameObject;
         Box(e, "TitleIcon", bar, new Vector2(0, 0.5f), new Vector2(Pad, 0), new Vector2(40, 40), Accent, ImageShape.Gear);
         Title(e, "Title", bar, "Leaderboard maintenance", new Vector2(0, 0.5f), new Vector2(76, 0), new Vector2(520, 50), TextAlign.Left, new Vector2(0, 0.5f));
         // The board in use, without its codes.
@@ -125,7 +129,10 @@ public static class ManageScene
 
     static Label StatusBar(Engine e, GameObject canvas)
     {
-        var bar = Box(e, "StatusBar", canvas, TopLeft, new Vector2(Pad, 672), new Vector2(1232, 38), PanelColor, pivot: TopLeft).gameObject;
+        // Along the bottom of the window.
+        var image = Box(e, "StatusBar", canvas, new Vector2(0, 1), new Vector2(Pad, -10), new Vector2(1232, 38), PanelColor, pivot: new Vector2(0, 1));
+        image.DesignColumn = 0.5f;
+        var bar = image.gameObject;
         return Text(e, "Tx_Status", bar, "Ready.", new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(1200, 34), 20, TextAlign.Left, Muted, pivot: new Vector2(0, 0.5f));
     }
 
@@ -133,6 +140,7 @@ public static class ManageScene
     {
         var card = Box(e, name, canvas, TopLeft, at, size, CardColor, pivot: TopLeft);
         card.Outline = new Color(255, 255, 255, 40);
+        card.DesignColumn = 0.5f;
         Text(e, name + "_Heading", card.gameObject, heading, TopLeft, new Vector2(Pad, 16), new Vector2(size.X - 2 * Pad, 36), 28, TextAlign.Left, Accent, bold: true, pivot: TopLeft);
         return card.gameObject;
     }

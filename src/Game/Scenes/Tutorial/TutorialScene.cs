@@ -48,7 +48,8 @@ public static class TutorialScene
         var exit = CaptionButton(e, "Bt_TutorialExit", canvas, TopLeft, new Vector2(28, 24), new Vector2(170, 56), Neutral, Nothing,
             g => exitText = Text(e, "tx_exit", g, "", Centre, Vector2.Zero, new Vector2(110, 44), 22), ImageShape.ArrowLeft);
 
-        var card = Card(e, "GuideCard", canvas, TopCentre, new Vector2(0, 110), new Vector2(1180, 560));
+        // In the middle of the window below the title, whatever its shape.
+        var card = Card(e, "GuideCard", canvas, Centre, new Vector2(0, 30), new Vector2(1180, 560));
         var steps = new TutorialStep[3];
         var texts = Group(e, "Texts", card.gameObject, TopRight, new Vector2(-30, 40), new Vector2(480, 400));
         for (int i = 0; i < 3; i++)
@@ -76,7 +77,7 @@ public static class TutorialScene
         // The card rises into place when the guide is started.
         var reveal = card.gameObject.Add<Animator>(a => a.controller = new AnimatorController("Waiting")
             .State("Waiting", null)
-            .State("Shown", Move("Shown", 0.35f, "", new Vector2(0, 150), new Vector2(0, 110), 0.4f, 1, fromCurrent: false))
+            .State("Shown", Move("Shown", 0.35f, "", new Vector2(0, 70), new Vector2(0, 30), 0.4f, 1, fromCurrent: false))
             .OnTrigger("Waiting", "Touch", "Shown"));
 
         var intro = Fill(e, "Intro", canvas, new Color(6, 10, 24, 210), blocks: true);
