@@ -16,6 +16,7 @@ public sealed class ScreenLayoutTests(OnlineBoard board) : IClassFixture<OnlineB
         ["language picked"] = new[] { ("Middle", N("LanguageCard", "Bt_Continue")) },
         ["menu"] = Menu(),
         ["info"] = Menu(("Middle", N("PanelInfo"))),
+        ["info contact note"] = Menu(("Middle", N("PanelInfo", "ContactNote"))),
         ["news"] = Menu(("Middle", N("PanelNews"))),
         ["win"] = Menu(("Middle", N("PanelWin"))),
         ["shop"] = Shop(),

@@ -18,7 +18,7 @@ public static class Screens
 {
     public static readonly string[] Names =
     {
-        "start", "language", "language picked", "menu", "info", "news", "win", "shop", "shop skins", "shop terrains", "shop detail",
+        "start", "language", "language picked", "menu", "info", "info contact note", "news", "win", "shop", "shop skins", "shop terrains", "shop detail",
         "settings", "exit question", "leaderboard", "account", "account log in", "run", "run paused", "run resume countdown",
         "run offer", "run countdown", "run over", "guide", "guide step", "console", "free flight", "free flight paused",
     };
@@ -112,6 +112,12 @@ public static class Screens
         {
             case "menu": break;
             case "info": Click(h, "Bt_Info"); Seconds(h, 0.8f); break;
+            case "info contact note":
+                // No program to open the mail with: the panel says so.
+                h.Engine.Shell = new XdgShell(h.Log, "/nonexistent/opener");
+                Click(h, "Bt_Info"); Seconds(h, 0.8f); Click(h, "Bt_Mail"); h.Step();
+                Assert.True(h.Object("ContactNote").activeInHierarchy);
+                break;
             case "news":
                 Click(h, "Bt_News"); Seconds(h, 0.8f);
                 Assert.True(OnlineBoard.StepUntil(h, () => h.Get<Trilane.Game.Online.TimeLine>().IsAtStart), "the news never came");

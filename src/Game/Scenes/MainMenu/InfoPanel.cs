@@ -14,9 +14,16 @@ public static class Overlay
 {
     public static readonly Vector2 Size = new(1040, 450), At = new(0, 96);
 
+    /// <summary>
+    /// A card drawn at <paramref name="top"/> from the top of the design's window, placed by its
+    /// middle instead: there in the design's window, and as much lower in a taller one as the
+    /// window's middle is, so it stays between the top and the buttons along the bottom.
+    /// </summary>
+    public static Vector2 Placed(Vector2 top, Vector2 size) => new(top.X, top.Y + size.Y / 2 - Widget.CanvasHeight / 2);
+
     public static (GameObject Panel, Button Back) Frame(Engine e, string name, GameObject canvas, Ui ui, LabelBook book, Vector2? size = null, Vector2? at = null)
     {
-        var card = Card(e, name, canvas, TopCentre, at ?? At, size ?? Size);
+        var card = Card(e, name, canvas, Centre, Placed(at ?? At, size ?? Size), size ?? Size);
         var back = CaptionButton(e, name + "_Back", card.gameObject, TopRight, new Vector2(-20, 20), new Vector2(170, 52), Neutral, ui.ButtonBack,
             g => book.Caption(e, name + "_BackText", "Back", g, Centre, Vector2.Zero, new Vector2(110, 44), 22), ImageShape.ArrowLeft);
         return (card.gameObject, back);
@@ -35,11 +42,11 @@ public static class InfoPanel
         var shown = UiKit.Text(e, "InfoVersion", panel, TextPick.Of(versionText, book.Language), TopRight, new Vector2(-214, 36), new Vector2(230, 30), 20, TextAlign.Right, Muted);
         book.Other.Add(new LocalizedLabel(shown, versionText));
 
-        var how = Box(e, "HowToPlayBox", panel, TopLeft, new Vector2(30, 100), new Vector2(520, 320), new Color(0, 0, 0, 60));
+        var how = Box(e, "HowToPlayBox", panel, TopLeft, new Vector2(30, 100), new Vector2(520, 314), new Color(0, 0, 0, 60));
         book.Caption(e, "HowToPlay", "HowToPlay", how.gameObject, TopLeft, new Vector2(20, 14), new Vector2(480, 36), 26, TextAlign.Left, Heading, bold: true);
         book.Caption(e, "HowToPlayText", "HowToPlayText", how.gameObject, TopLeft, new Vector2(20, 54), new Vector2(480, 200), 21, TextAlign.Left, wrap: true);
 
-        var credits = Box(e, "CreditsBox", panel, TopRight, new Vector2(-30, 100), new Vector2(440, 320), new Color(0, 0, 0, 60));
+        var credits = Box(e, "CreditsBox", panel, TopRight, new Vector2(-30, 100), new Vector2(440, 314), new Color(0, 0, 0, 60));
         book.Caption(e, "Credits", "Credits", credits.gameObject, TopLeft, new Vector2(20, 12), new Vector2(400, 36), 26, TextAlign.Left, Heading, bold: true);
         book.Named_(e, "Developer", credits.gameObject, TopLeft, new Vector2(20, 50), new Vector2(400, 48), 20, TextAlign.Left, wrap: true);
         book.Named_(e, "Tester", credits.gameObject, TopLeft, new Vector2(20, 98), new Vector2(400, 48), 20, TextAlign.Left, wrap: true);
@@ -52,8 +59,9 @@ public static class InfoPanel
         ContactButton(e, "Bt_Assets", c, new Vector2(156, 276), new Vector2(128, 34), contacts.ButtonAsset, g => book.Caption(e, "Bt_Assets_Text", "ContactAssets", g, Centre, Vector2.Zero, new Vector2(120, 30), 18));
         ContactButton(e, "Bt_Donate", c, new Vector2(292, 276), new Vector2(128, 34), contacts.Don, g => book.Caption(e, "Bt_Donate_Text", "ContactDonate", g, Centre, Vector2.Zero, new Vector2(120, 30), 18));
 
-        var note = Box(e, "ContactNote", panel, TopCentre, new Vector2(0, 432), new Vector2(980, 40), new Color(0, 0, 0, 110)).gameObject;
-        contacts.Tx_Note = Text(e, "Tx_ContactNote", note, "", Centre, Vector2.Zero, new Vector2(950, 34), 19, TextAlign.Center, Accent, bold: true);
+        // Below the two boxes: shown for a few seconds when a contact did not open.
+        var note = Box(e, "ContactNote", panel, TopCentre, new Vector2(0, 419), new Vector2(980, 26), new Color(0, 0, 0, 110)).gameObject;
+        contacts.Tx_Note = Text(e, "Tx_ContactNote", note, "", Centre, Vector2.Zero, new Vector2(950, 24), 17, TextAlign.Center, Accent, bold: true);
         contacts.Note = note;
         contacts.NoBrowser = Localized.Get("ContactNoBrowser");
         contacts.NoMail = Localized.Get("ContactNoMail");

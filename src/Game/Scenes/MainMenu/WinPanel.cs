@@ -13,7 +13,7 @@ public static class WinPanel
 {
     public static WinParts Build(Engine e, GameObject canvas, Ui ui, LabelBook book)
     {
-        var card = Card(e, "PanelWin", canvas, TopCentre, new Vector2(0, 90), new Vector2(680, 450));
+        var card = Card(e, "PanelWin", canvas, Centre, Overlay.Placed(new Vector2(0, 90), new Vector2(680, 450)), new Vector2(680, 450));
         var panel = card.gameObject;
         Box(e, "WinTrophy", panel, TopCentre, new Vector2(0, 22), new Vector2(64, 64), Accent, ImageShape.Trophy);
         AsTitle(book.Named_(e, "Title", panel, TopCentre, new Vector2(0, 94), new Vector2(620, 54)));
