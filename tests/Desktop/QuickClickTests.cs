@@ -24,7 +24,14 @@ public sealed class QuickClickTests : IDisposable
         return host.Get<Widget>("Button").Rect.Center;
     }
 
-    int Counted(string data) => File.ReadAllLines(Path.Combine(data, "trilane.log")).Count(l => l.Contains("demo button clicked:"));
+    static string Log(string data)
+    {
+        var file = Path.Combine(data, "trilane.log");
+        try { return File.Exists(file) ? File.ReadAllText(file) : ""; }
+        catch (IOException) { return ""; }
+    }
+
+    static int Counted(string data) => Log(data).Split('\n').Count(l => l.Contains("demo button clicked:"));
 
     [SkippableFact]
     public void EveryQuickClickCountsAndOnlyWhereTheWindowShows()
@@ -33,8 +40,9 @@ public sealed class QuickClickTests : IDisposable
         // The screen is the window's size, so the window sits at the origin.
         using var display = PrivateDisplay.Start(1280, 720);
         string data = Path.Combine(temp, "data");
-        using var game = GameProcess.Start(display.Name, "--scene", "Demo", "--data-dir", data, "--stats");
-        Assert.True(game.WaitFor(() => game.Printed("first frame:")), "no first frame: " + game.Errors);
+        using var game = GameProcess.Start(display.Name, "--scene", "Demo", "--data-dir", data);
+        // From this line on the X server keeps every press for the game.
+        Assert.True(game.WaitFor(() => Log(data).Contains("every click counts")), "the game never read the X server's input: " + Log(data) + game.Errors);
         var at = CounterButton();
         display.Xdotool("mousemove", ((int)at.X).ToString(), ((int)at.Y).ToString());
         display.Xdotool("click", "--repeat", "20", "--delay", "100", "1");

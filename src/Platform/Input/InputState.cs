@@ -9,7 +9,9 @@ public readonly record struct Touch(int fingerId, Vector2 position, TouchPhase p
 
 /// <summary>
 /// Input of one frame, built from the events that arrived since the last frame, so a press and a
-/// release inside one frame both count. Positions are pixels with y growing upward.
+/// release inside one frame both count. A frame holds one click of the left button: a second
+/// press (quick clicks, or clicks that waited out a slow frame) is kept, with everything queued
+/// after it, for the next frame. Positions are pixels with y growing upward.
 /// Key names are lower case: "a".."z", "0".."9", "escape", "space", "enter", "backspace",
 /// "left", "right", "up", "down", "f11".
 /// </summary>
@@ -89,8 +91,13 @@ public sealed class InputState
             recorder?.Screen(ScreenSize);
             // Where the recorded events leave the pointer; a replay puts it right at the end.
             Vector2 placed = pointer;
+            int taken = 0;
             foreach (var e in queue)
             {
+                // A frame holds one click: a second press, after a whole one (a frame late, or
+                // quick clicks), waits with what follows it for the next frame, so each counts.
+                if (e.Kind == EventKind.MouseDown && mouseUp) break;
+                taken++;
                 switch (e.Kind)
                 {
                     case EventKind.KeyDown:
@@ -112,7 +119,8 @@ public sealed class InputState
                         break;
                 }
             }
-            queue.Clear();
+            // What waits for the next frame stays queued, and is recorded when it is taken.
+            queue.RemoveRange(0, taken);
             if (recorder != null)
             {
                 if (!SameBits(pointer, placed)) recorder.Pointer(pointer);
