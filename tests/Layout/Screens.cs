@@ -76,7 +76,8 @@ public static class Screens
             case "account": h.Load("Account").Step(); return;
             case "account log in": h.Load("Account").Step(); Click(h, "Bt_Login"); Seconds(h, 0.5f); return;
             case "leaderboard":
-                for (int i = 0; i < 12; i++) board.Add($"runner{i}", 1000 - i * 37, 0, "t" + i);
+                if (board.Entry("runner0") == null)
+                    for (int i = 0; i < 12; i++) board.Entry($"runner{i}", 1000 - i * 37);
                 h.Load("LeaderBoard").Step();
                 // The rows, then the check for more after the full page.
                 Assert.True(OnlineBoard.StepUntil(h, () => h.Engine.Objects.Any(o => o.GetComponent<Label>() is { } l && l.text.Contains("runner0"))

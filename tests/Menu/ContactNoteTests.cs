@@ -13,7 +13,7 @@ namespace Trilane.Tests.Menu;
 public sealed class ContactNoteTests : IDisposable
 {
     static readonly DeploymentSettings Links = new("https://videos.example/trilane", "https://site.example/", "https://assets.example/trilane",
-        "mailto:team@site.example", "https://give.example/trilane", "banner-7", "video-9");
+        "mailto:team@site.example", "https://give.example/trilane", "banner-7", "video-9", "https://get.example/trilane");
 
     readonly TempFolder folder = new();
 

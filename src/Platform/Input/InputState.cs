@@ -29,7 +29,6 @@ public sealed class InputState
     bool mouseHeld, mouseDown, mouseUp;
     Vector2 pointer;
     float wheel, pendingWheel;
-    bool pendingFocus = true;
 
     // ------------------------------------------------ what a frame reads
 
@@ -70,14 +69,14 @@ public sealed class InputState
     public void QueueWheel(float amount) { lock (gate) pendingWheel += amount; }
     public void QueueText(string text) { lock (gate) typedPending.Append(text); }
     public void SetTouches(IEnumerable<Touch> list) { lock (gate) { pendingTouches.Clear(); pendingTouches.AddRange(list); } }
-    /// <summary>Whether the window has the focus, as the host last saw it; the next frame reads it.</summary>
-    public void QueueFocus(bool focused) { lock (gate) pendingFocus = focused; }
+    /// <summary>Whether the window has the focus, as the host sees it now; the next frame takes it, in order with the other events.</summary>
+    public void QueueFocus(bool focused) { lock (gate) queue.Add(new InputEvent(EventKind.Focus, focused ? "focus" : null, default)); }
 
     /// <summary>
     /// Makes this frame's input from the events queued since the last. With a recorder, every
     /// event that changes the input is written to it as it is taken, in order: a key that goes
-    /// down or up, the button going down or up, and the pointer where the frame leaves it when
-    /// no recorded event put it there. Events that change nothing (a key held down again, the
+    /// down or up, the button going down or up, the pointer where the frame leaves it when no
+    /// recorded event put it there, and the window's focus when it changed. Events that change nothing (a key held down again, the
     /// dozens of pointer moves the window polls between frames) are not, so a replay that
     /// queues the recorded ones builds the very same input.
     /// </summary>
@@ -117,6 +116,9 @@ public sealed class InputState
                     case EventKind.Move:
                         pointer = e.At;
                         break;
+                    case EventKind.Focus:
+                        HasFocus = e.Key != null;
+                        break;
                 }
             }
             // What waits for the next frame stays queued, and is recorded when it is taken.
@@ -127,6 +129,7 @@ public sealed class InputState
                 recorder.Touches(pendingTouches);
                 if (typedPending.Length > 0) recorder.Text(typedPending);
                 if (pendingWheel != 0) recorder.Wheel(pendingWheel);
+                recorder.Focus(HasFocus);
             }
             touches.Clear();
             touches.AddRange(pendingTouches);
@@ -135,7 +138,6 @@ public sealed class InputState
             typedPending.Clear();
             wheel = pendingWheel;
             pendingWheel = 0;
-            HasFocus = pendingFocus;
         }
     }
 
@@ -178,6 +180,8 @@ public sealed class InputState
             typedPending.Clear();
             wheel = pendingWheel = 0;
             ScreenSize = start.ScreenSize;
+            // A record's frames say when the window lost the focus, counting from a window that has it.
+            HasFocus = true;
         }
     }
 
@@ -203,6 +207,6 @@ public sealed class InputState
         }
     }
 
-    enum EventKind { KeyDown, KeyUp, MouseDown, MouseUp, Move }
+    enum EventKind { KeyDown, KeyUp, MouseDown, MouseUp, Move, Focus }
     readonly record struct InputEvent(EventKind Kind, string? Key, Vector2 At);
 }

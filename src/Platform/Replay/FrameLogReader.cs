@@ -132,6 +132,14 @@ public sealed class FrameLogReader
             case FrameEvent.Touches:
                 ReadTouches(input, where);
                 break;
+            case FrameEvent.Focus:
+            {
+                byte focused = source.Byte(where + "'s focus");
+                if (source.Failed) return;
+                if (focused > 1) { source.Fail($"{where} has a focus of {focused}, neither 0 nor 1"); return; }
+                input.QueueFocus(focused == 1);
+                break;
+            }
             default:
                 source.Fail($"{where} has an event of kind {kindByte}, which the format does not know");
                 break;

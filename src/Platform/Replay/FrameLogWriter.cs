@@ -19,6 +19,8 @@ namespace Trilane.Platform;
 ///   Text           varint count, then each UTF-16 unit as a varint
 ///   Touches        varint count, then per touch: zig-zag finger id, phase byte, a position
 ///   Screen         a position (width, height)
+///   Focus          byte: 1 the window has the focus, 0 it has lost it (written when it changed,
+///                  counting from a window that has it)
 /// position := two zig-zag varints when both are whole numbers within ±2^24 (kind | 0x80),
 ///             else two floats
 /// </code>
@@ -30,6 +32,7 @@ public sealed class FrameLogWriter
     readonly ByteSink events = new();
     readonly List<Touch> touches = new();
     Vector2 screen;
+    bool focused = true;
     uint ticks;
     uint lastTicks;
     int eventCount;
@@ -138,6 +141,15 @@ public sealed class FrameLogWriter
         Position(FrameEvent.Screen, size);
     }
 
+    /// <summary>Whether the window has the focus, written when it changed.</summary>
+    internal void Focus(bool now)
+    {
+        if (now == focused) return;
+        focused = now;
+        Event(FrameEvent.Focus);
+        events.Byte(now ? (byte)1 : (byte)0);
+    }
+
     bool SameTouches(List<Touch> now)
     {
         if (now.Count != touches.Count) return false;
@@ -187,7 +199,7 @@ internal static class FrameLogTime
 /// <summary>The kinds of event a frame log holds; values are part of the format.</summary>
 internal static class FrameEvent
 {
-    public const byte KeyDown = 1, KeyUp = 2, MouseDown = 3, MouseUp = 4, Pointer = 5, Wheel = 6, Text = 7, Touches = 8, Screen = 9;
+    public const byte KeyDown = 1, KeyUp = 2, MouseDown = 3, MouseUp = 4, Pointer = 5, Wheel = 6, Text = 7, Touches = 8, Screen = 9, Focus = 10;
     /// <summary>On a position's kind byte: the position is two whole numbers.</summary>
     public const byte WholeFlag = 0x80;
 }
