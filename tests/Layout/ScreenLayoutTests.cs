@@ -4,8 +4,17 @@ namespace Trilane.Tests.Layout;
 
 /// <summary>Every screen at every window size a player may have: see <see cref="LayoutRules"/>.</summary>
 [Collection("Scenes")]
-public sealed class ScreenLayoutTests(OnlineBoard board) : IClassFixture<OnlineBoard>
+public sealed class ScreenLayoutTests(ScreenLayoutTests.Board shared) : IClassFixture<ScreenLayoutTests.Board>
 {
+    /// <summary>One real board for the class: the leaderboard's rows and the menu's news come from it.</summary>
+    public sealed class Board : IDisposable
+    {
+        public OnlineBoard Service { get; } = new();
+        public void Dispose() => Service.Dispose();
+    }
+
+    readonly OnlineBoard board = shared.Service;
+
     public static TheoryData<string> AllScreens => new(Screens.Names);
 
     /// <summary>Where the parts of each screen belong on a window of any shape.</summary>

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Trilane.Desktop.Rendering;
 using Trilane.Platform;
@@ -9,12 +8,14 @@ namespace Trilane.Tests.Layout;
 /// Measures text as the window writes it, with the game's own two fonts, from their glyph data
 /// alone (no window needed), and tells whether a label's text fits its box as the canvas lays it
 /// out: a line wider than its box would be shrunk, wrapped lines taller than it would spill.
+/// A line's width is raylib's: the glyphs' advances, scaled from the size they were made at
+/// (a character the font lacks takes the question mark's), no spacing between them.
 /// </summary>
 public sealed unsafe class TextMeasure : IDisposable
 {
-    readonly Font regular = Load("DejaVuSans.ttf"), bold = Load("DejaVuSans-Bold.ttf");
+    readonly Dictionary<int, float> regular = Load("DejaVuSans.ttf"), bold = Load("DejaVuSans-Bold.ttf");
 
-    static Font Load(string file)
+    static Dictionary<int, float> Load(string file)
     {
         using var s = typeof(FontSet).Assembly.GetManifestResourceStream("Trilane.Desktop.Fonts." + file)!;
         var data = new byte[s.Length];
@@ -24,12 +25,20 @@ public sealed unsafe class TextMeasure : IDisposable
         fixed (byte* d = data)
         fixed (int* cps = codepoints)
             glyphs = Raylib.LoadFontData(d, data.Length, FontSet.BaseSize, cps, codepoints.Length, FontType.Default);
-        // Widths come from each glyph's advance; the atlas rectangles are only read for a glyph without one.
-        var recs = (Rectangle*)NativeMemory.AllocZeroed((nuint)(codepoints.Length * sizeof(Rectangle)));
-        return new Font { BaseSize = FontSet.BaseSize, GlyphCount = codepoints.Length, Glyphs = glyphs, Recs = recs };
+        var advances = new Dictionary<int, float>();
+        for (int i = 0; i < codepoints.Length; i++) advances[glyphs[i].Value] = glyphs[i].AdvanceX;
+        Raylib.UnloadFontData(glyphs, codepoints.Length);
+        return advances;
     }
 
-    public float Width(string text, float size, bool isBold) => Raylib.MeasureTextEx(isBold ? bold : regular, text, size, 0).X;
+    public float Width(string text, float size, bool isBold)
+    {
+        var advances = isBold ? bold : regular;
+        float sum = 0;
+        for (int i = 0; i < text.Length; i += char.IsSurrogatePair(text, i) ? 2 : 1)
+            sum += advances.TryGetValue(char.ConvertToUtf32(text, i), out float a) ? a : advances['?'];
+        return sum * size / FontSet.BaseSize;
+    }
 
     /// <summary>Why the label's text does not fit its box, or null.</summary>
     public string? Misfit(Label l)
@@ -45,12 +54,5 @@ public sealed unsafe class TextMeasure : IDisposable
         return null;
     }
 
-    public void Dispose()
-    {
-        foreach (var f in new[] { regular, bold })
-        {
-            Raylib.UnloadFontData(f.Glyphs, f.GlyphCount);
-            NativeMemory.Free(f.Recs);
-        }
-    }
+    public void Dispose() { }
 }

@@ -65,7 +65,7 @@ public static class LevelPanels
         var top = new Vector2(0.5f, 0);
         float y = 108;
         var resume = Btn(e, "Bt_Resume", card, T("ResumeNow"), top, new Vector2(0, y), size, Good, icon: ImageShape.Play, pivot: top);
-        var countdown = Btn(e, "Bt_ResumeCountdown", card, T("ResumeCountdown"), top, new Vector2(0, y += 80), size, Neutral, icon: ImageShape.Play, fontSize: 24, pivot: top);
+        var countdown = Btn(e, "Bt_ResumeCountdown", card, T("ResumeCountdown"), top, new Vector2(0, y += 80), size, Neutral, icon: ImageShape.Play, fontSize: 23, pivot: top);
         var restart = Btn(e, "Bt_PauseRestart", card, T("RestartRun"), top, new Vector2(0, y += 80), size, Neutral, icon: ImageShape.Star, pivot: top);
         var menu = Btn(e, "Bt_PauseMenu", card, T("BackToMenu"), top, new Vector2(0, y += 80), size, Neutral, icon: ImageShape.ArrowLeft, pivot: top);
         var sound = Btn(e, "Bt_Sound", card, T("SoundLabel"), top, new Vector2(0, y += 80), size, new Color(90, 70, 160), pivot: top);
@@ -96,8 +96,8 @@ public static class LevelPanels
         Text(e, "WalletCaption", coins.gameObject, T("Wallet"), new Vector2(0.75f, 0), new Vector2(0, 8), new Vector2(240, 26), 20, color: Muted);
         var wallet = Text(e, "TotalCoins", coins.gameObject, "", new Vector2(0.75f, 1), new Vector2(0, -8), new Vector2(240, 42), 34, color: Accent, bold: true);
 
-        var restart = Btn(e, "Bt_Restart", card, T("Restart"), new Vector2(0, 1), new Vector2(40, -34), new Vector2(240, 74), Good, icon: ImageShape.Play);
-        var menu = Btn(e, "Bt_Menu", card, T("Menu"), new Vector2(1, 1), new Vector2(-40, -34), new Vector2(240, 74), Neutral, icon: ImageShape.ArrowLeft);
+        var restart = Btn(e, "Bt_Restart", card, T("Restart"), new Vector2(0, 1), new Vector2(30, -34), new Vector2(260, 74), Good, icon: ImageShape.Play);
+        var menu = Btn(e, "Bt_Menu", card, T("Menu"), new Vector2(1, 1), new Vector2(-30, -34), new Vector2(260, 74), Neutral, icon: ImageShape.ArrowLeft);
         return new DeadPanel(panel, info, score, record, rank, runCoins, wallet, restart, menu);
     }
 }

@@ -66,9 +66,9 @@ public static class ManageScene
         barImage.AnchorMax = new Vector2(1, 0);
         var bar = barImage.gameObject;
         Box(e, "TitleIcon", bar, new Vector2(0, 0.5f), new Vector2(Pad, 0), new Vector2(40, 40), Accent, ImageShape.Gear);
-        Title(e, "Title", bar, "Leaderboard maintenance", new Vector2(0, 0.5f), new Vector2(76, 0), new Vector2(520, 50), TextAlign.Left, new Vector2(0, 0.5f));
+        Title(e, "Title", bar, "Leaderboard maintenance", new Vector2(0, 0.5f), new Vector2(76, 0), new Vector2(580, 50), TextAlign.Left, new Vector2(0, 0.5f));
         // The board in use, without its codes.
-        Text(e, "BoardAddress", bar, "Board: " + online.WebUrl, new Vector2(1, 0.5f), new Vector2(-Pad - 150, 0), new Vector2(520, 40), 20, TextAlign.Right, Muted, pivot: new Vector2(1, 0.5f));
+        Text(e, "BoardAddress", bar, "Board: " + online.WebUrl, new Vector2(1, 0.5f), new Vector2(-Pad - 150, 0), new Vector2(430, 40), 20, TextAlign.Right, Muted, pivot: new Vector2(1, 0.5f));
         return Btn(e, "Bt_Quit", bar, "Quit", new Vector2(1, 0.5f), new Vector2(-Pad, 0), new Vector2(130, 48), Bad, icon: ImageShape.Cross, fontSize: 22, pivot: new Vector2(1, 0.5f));
     }
 
