@@ -84,12 +84,7 @@ public sealed class ClosingTests : IDisposable
         return data;
     }
 
-    static string Log(string data)
-    {
-        var file = Path.Combine(data, "trilane.log");
-        try { return File.Exists(file) ? File.ReadAllText(file) : ""; }
-        catch (IOException) { return ""; }
-    }
+    static string Log(string data) => GameProcess.LogOf(data);
 
     static void AssertEndedCleanly(GameProcess game, string data, string reason)
     {

@@ -10,12 +10,7 @@ public sealed class FocusWindowTests : IDisposable
         try { Directory.Delete(temp, recursive: true); } catch (IOException) { }
     }
 
-    static string Log(string data)
-    {
-        var file = Path.Combine(data, "trilane.log");
-        try { return File.Exists(file) ? File.ReadAllText(file) : ""; }
-        catch (IOException) { return ""; }
-    }
+    static string Log(string data) => GameProcess.LogOf(data);
 
     [SkippableTheory]
     [InlineData("Level", "run paused")]

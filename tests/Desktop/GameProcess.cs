@@ -40,13 +40,14 @@ public sealed class GameProcess : IDisposable
     }
 
     /// <summary>The runtime that runs the tests, so the program runs on the same one.</summary>
-    public static string Dotnet()
+    public static string Dotnet() => Trilane.Tests.Leaderboard.ServiceKillTests.DotnetHost();
+
+    /// <summary>The game's log in its data folder as it stands now ("" before it exists).</summary>
+    public static string LogOf(string dataDir)
     {
-        var fromEnv = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(fromEnv) && File.Exists(fromEnv)) return fromEnv;
-        var self = Environment.ProcessPath;
-        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        return "dotnet";
+        var file = Path.Combine(dataDir, "trilane.log");
+        try { return File.Exists(file) ? File.ReadAllText(file) : ""; }
+        catch (IOException) { return ""; }
     }
 
     /// <summary>Waits (generously: the machine may be busy) until the condition holds; false if the program ended first or never.</summary>

@@ -24,12 +24,7 @@ public sealed class QuickClickTests : IDisposable
         return host.Get<Widget>("Button").Rect.Center;
     }
 
-    static string Log(string data)
-    {
-        var file = Path.Combine(data, "trilane.log");
-        try { return File.Exists(file) ? File.ReadAllText(file) : ""; }
-        catch (IOException) { return ""; }
-    }
+    static string Log(string data) => GameProcess.LogOf(data);
 
     static int Counted(string data) => Log(data).Split('\n').Count(l => l.Contains("demo button clicked:"));
 
