@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Raylib_cs;
 using Trilane.Desktop.Rendering;
+using Trilane.Desktop.X11;
 using Trilane.Platform;
 
 namespace Trilane.Desktop;
@@ -19,7 +20,9 @@ public sealed class DesktopHost
     AudioBackend? audio;
     FrameOverlay overlay = null!;
     InputMapper input = null!;
+    RawButtons? rawButtons;
     HostLoop loop = null!;
+    bool closeAsked;
     readonly FramePacer pacer = new();
     // A scripted run (a frame count or key presses) steps by a fixed frame time, so it plays the same on any machine.
     bool fixedStep;
@@ -39,6 +42,9 @@ public sealed class DesktopHost
 
     /// <summary>Called once the window's first picture is out: work that would have slowed it may start.</summary>
     public Action? FirstPictureShown { get; init; }
+
+    /// <summary>Asked before each frame: true once the game must end (a signal from outside).</summary>
+    public Func<bool>? StopRequested { get; init; }
 
     /// <summary>Every presented frame's interval, from one present to the next.</summary>
     public FrameStats Stats { get; } = new();
@@ -64,7 +70,7 @@ public sealed class DesktopHost
         // Anti-aliasing is the renderer's, applied as it is chosen: the window asks for no multisampling.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         StartupMarks.Mark("window asked");
-        Raylib.InitWindow(1280, 720, "Trilane");
+        Raylib.InitWindow(options.WindowSize.Width, options.WindowSize.Height, "Trilane");
         StartupMarks.Mark("window");
         if (!Raylib.IsWindowReady())
         {
@@ -77,12 +83,13 @@ public sealed class DesktopHost
             Start();
             try
             {
-                while (!Raylib.WindowShouldClose() && Frame()) { }
+                while (!closeAsked && StopRequested?.Invoke() != true && Frame()) { }
             }
             finally
             {
                 if (options.Stats) Console.WriteLine("frame times: " + Stats.Summarize());
             }
+            if (closeAsked) log.Write("the window was closed");
             return exitCode;
         }
         finally
@@ -112,12 +119,18 @@ public sealed class DesktopHost
         renderer.ShowLoadedScene();
         if (options.Stats) PrintFirstFrame();
         FirstPictureShown?.Invoke();
+        // From here the X server keeps every press for the loop, which begins after the rest is made.
+        rawButtons = RawButtons.TryOpen(Environment.ProcessId, out string? noRawButtons);
+        log.Write(rawButtons != null ? "the mouse buttons are read from the X server's input events: every click counts"
+            : $"the mouse buttons are read from the window alone ({noRawButtons}): a very quick click may be missed");
         renderer.Prepare3D();
         audio = new AudioBackend(engine);
 
-        input = new InputMapper(engine.Input);
+        input = new InputMapper(engine.Input, rawButtons);
         var script = new ScriptedInput(engine, options, options.Autopilot);
-        fixedStep = options.Frames != null || options.Presses.Count > 0;
+        fixedStep = options.Frames != null || options.Presses.Count > 0 || options.Clicks.Count > 0;
+        // And whichever window has the focus.
+        input.FollowsFocus = !fixedStep;
         overlay = new FrameOverlay(Stats);
         loop = new HostLoop(engine)
         {
@@ -131,7 +144,7 @@ public sealed class DesktopHost
         };
         // Raylib reads the input at the end of each drawn frame and at each poll of the pacer; each
         // reading is fed exactly once, right after it, so nothing is lost and nothing counts twice.
-        input.Feed();
+        Fed();
         WaitFor(warm);
         presented = Stopwatch.GetTimestamp();
     }
@@ -176,7 +189,7 @@ public sealed class DesktopHost
         else pacer.WaitForSlot(0, PollInput);
         long waited = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
-        input.Feed();
+        Fed();
         long now = Stopwatch.GetTimestamp();
         Stats.Add(Stopwatch.GetElapsedTime(presented, now).TotalMilliseconds);
         LastParts = new FrameParts(Ms(begun, stepped), Ms(stepped, drawn), Ms(drawn, waited), Ms(waited, now));
@@ -192,16 +205,31 @@ public sealed class DesktopHost
     void PollInput()
     {
         Raylib.PollInputEvents();
-        input.Feed();
+        Fed();
     }
+
+    /// <summary>
+    /// After each poll of raylib's input: its events go to the engine, and its close request (the
+    /// window manager's ✕), which raylib keeps only until its next poll, is kept here.
+    /// </summary>
+    void Fed()
+    {
+        input.Feed();
+        closeAsked |= Raylib.WindowShouldClose();
+    }
+
+    /// <summary>The window has been asked to close (its ✕).</summary>
+    public bool CloseAsked => closeAsked;
 
     /// <summary>Lets go of what <see cref="Start"/> made; the window stays open.</summary>
     public void Stop()
     {
         renderer?.Dispose();
         audio?.Dispose();
+        rawButtons?.Dispose();
         renderer = null;
         audio = null;
+        rawButtons = null;
     }
 
     /// <summary>Launch to first picture, from the process's own start time.</summary>

@@ -81,6 +81,7 @@ public static class Program
                 : new DesktopHost(start.Engine, log, options)
                 {
                     FirstPictureShown = () => firstPicture.TrySetResult(),
+                    StopRequested = () => signals.Requested,
                 }.Run();
             if (signals.Signal is string signal) log.Write($"{signal} received: the game ends");
             // The scene is left as a scene change leaves it, so what it holds in memory is stored
