@@ -2,6 +2,8 @@ using Trilane.Platform;
 
 namespace Trilane.Tests.Layout;
 
+/// <summary>The measure reads raylib's font data: with the other tests that use raylib in this process, one at a time.</summary>
+[Collection("Scenes")]
 public sealed class TextMeasureTests
 {
     [Fact]
