@@ -11,6 +11,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Trilane.Leaderboard.Connections;
 using Trilane.Leaderboard.Http;
+using Trilane.Leaderboard.Runs;
 using Trilane.Leaderboard.Storage;
 
 namespace Trilane.Leaderboard;
@@ -22,10 +23,12 @@ namespace Trilane.Leaderboard;
 public sealed class LeaderboardServer : IAsyncDisposable, IDisposable
 {
     readonly WebApplication app;
+    readonly BoardRuns runs;
 
-    LeaderboardServer(WebApplication app, IBoardStore store, string baseAddress, IReadOnlyList<string> notices)
+    LeaderboardServer(WebApplication app, IBoardStore store, BoardRuns runs, string baseAddress, IReadOnlyList<string> notices)
     {
         this.app = app;
+        this.runs = runs;
         Store = store;
         BaseAddress = baseAddress;
         Notices = notices;
@@ -44,6 +47,9 @@ public sealed class LeaderboardServer : IAsyncDisposable, IDisposable
     public string BoardUrl => BaseAddress + "/lb/";
 
     public IBoardStore Store { get; }
+
+    /// <summary>The replays of the runs that writes carry.</summary>
+    public RunVerifier Verifier => runs.Verifier;
 
     /// <summary>The open connections and their caps, as fitted into the open-file limit at start.</summary>
     public required ConnectionGate Connections { get; init; }
@@ -66,8 +72,10 @@ public sealed class LeaderboardServer : IAsyncDisposable, IDisposable
         var notices = new List<string>();
         IBoardStore store = OpenStore(settings, notices.Add, clock);
         if (settings.OperatorKeyNotice() is string keyNotice) notices.Add(keyNotice);
+        BoardRuns? runs = null;
         try
         {
+            runs = await BoardRuns.OpenAsync(store, settings, notices.Add, ct);
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
             builder.Logging.ClearProviders();
             if (settings.ConsoleLog) builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
@@ -87,15 +95,16 @@ public sealed class LeaderboardServer : IAsyncDisposable, IDisposable
             if (settings.RatePerSecond > 0) app.UseRateLimiter();
             var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Trilane.Leaderboard");
             foreach (var notice in notices) logger.LogWarning("{Notice}", notice);
-            var board = new BoardRoutes(store, settings, operatorKey, logger, clock);
+            var board = new BoardRoutes(store, settings, operatorKey, logger, clock, runs.Routes(logger));
             var docs = new DocsRoute(settings.ResolvedDocsFolder());
             app.Run(context => Dispatch(context, board, docs));
             await app.StartAsync(ct);
             string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
-            return new LeaderboardServer(app, store, address, notices) { Connections = connections.Gate };
+            return new LeaderboardServer(app, store, runs, address, notices) { Connections = connections.Gate };
         }
         catch
         {
+            runs?.Dispose();
             store.Dispose();
             throw;
         }
@@ -143,6 +152,7 @@ public sealed class LeaderboardServer : IAsyncDisposable, IDisposable
     {
         await app.StopAsync();
         await app.DisposeAsync();
+        runs.Dispose();
         Store.Dispose();
     }
 

@@ -49,6 +49,7 @@ public sealed partial class LeaderboardSettings
         Urls = "http://127.0.0.1:0",
         DataFolder = dataFolder,
         ConsoleLog = false,
+        ReplayWorkers = 1,
         MaxConnections = OnePlayerConnections,
         MaxConnectionsPerAddress = OnePlayerConnections,
         OperatorKeyFile = Path.Combine(dataFolder, Accounts.OperatorKey.FileName),
@@ -101,7 +102,7 @@ public sealed partial class LeaderboardSettings
         if (Storage == "postgres" && string.IsNullOrWhiteSpace(ConnectionString)) return "Storage \"postgres\" needs a ConnectionString";
         if (Port is < 0 or > 65535) return "Port must be 0 to 65535";
         if (RatePerSecond > 0 && RateBurst < 1) return "RateBurst must be at least 1";
-        return ConnectionProblem() ?? AccountsProblem();
+        return ConnectionProblem() ?? AccountsProblem() ?? RunsProblem();
     }
 
     /// <summary>

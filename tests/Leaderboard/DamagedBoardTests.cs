@@ -16,8 +16,10 @@ public class DamagedBoardTests
     {
         using var http = new HttpClient();
         string token = await TestBoard.QuickAccountIn(server.Store, "ann");
-        Assert.Equal((System.Net.HttpStatusCode.OK, "OK"), await TestBoard.PostTo(http, $"{server.BoardUrl}{LeaderboardDefaults.PrivateCode}/add/ann/5", token));
-        Assert.StartsWith("ann|5|0||", await http.GetStringAsync($"{server.BoardUrl}{LeaderboardDefaults.PublicCode}/pipe-get/ann"));
+        var run = Replay.ShippedRuns.Short;
+        int score = run.Outcome.Points;
+        Assert.Equal((System.Net.HttpStatusCode.OK, "OK"), await TestBoard.PostRunTo(http, $"{server.BoardUrl}{LeaderboardDefaults.PrivateCode}/add/ann/{score}", token, Replay.ShippedRuns.File(run)));
+        Assert.StartsWith($"ann|{score}|0|verified|", await http.GetStringAsync($"{server.BoardUrl}{LeaderboardDefaults.PublicCode}/pipe-get/ann"));
     }
 
     /// <summary>A real board of a few hundred entries, then its file cut in half.</summary>

@@ -49,8 +49,10 @@ public class HttpsTests
         var (status, text) = await TestBoard.PostTo(http, $"{server.BoardUrl}{LeaderboardDefaults.PrivateCode}/account/create", null,
             TestBoard.Form(("name", "ann"), ("password", "letters")));
         Assert.Equal(HttpStatusCode.OK, status);
-        Assert.Equal((HttpStatusCode.OK, "OK"), await TestBoard.PostTo(http, $"{server.BoardUrl}{LeaderboardDefaults.PrivateCode}/add/ann/7", text.Split('\n')[0]));
-        Assert.StartsWith("ann|7|", await http.GetStringAsync($"{server.BoardUrl}{LeaderboardDefaults.PublicCode}/pipe-get/ann"));
+        var run = Replay.ShippedRuns.Short;
+        int score = run.Outcome.Points;
+        Assert.Equal((HttpStatusCode.OK, "OK"), await TestBoard.PostRunTo(http, $"{server.BoardUrl}{LeaderboardDefaults.PrivateCode}/add/ann/{score}", text.Split('\n')[0], Replay.ShippedRuns.File(run)));
+        Assert.StartsWith($"ann|{score}|0|verified|", await http.GetStringAsync($"{server.BoardUrl}{LeaderboardDefaults.PublicCode}/pipe-get/ann"));
         // Plain HTTP to that port gets no answer of the board.
         using var plain = new HttpClient();
         var http1 = server.BaseAddress.Replace("https://", "http://", StringComparison.Ordinal);

@@ -35,6 +35,8 @@ public class ServiceKillTests(PostgresServer pg) : IClassFixture<PostgresServer>
         psi.Environment["TRILANE_LB_STORAGE"] = backend;
         psi.Environment["TRILANE_LB_CONNECTIONSTRING"] = connection;
         psi.Environment["TRILANE_LB_OPERATORKEY"] = TestBoard.Operator;
+        // The writes name their scores: what is measured is the store's durability, not the runs.
+        psi.Environment["TRILANE_LB_VERIFYRUNS"] = "false";
         using var p = Process.Start(psi)!;
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();

@@ -75,15 +75,18 @@ public class SettingsTests
             TestBoard.Form(("name", "ann"), ("password", "letters")));
         Assert.Equal(System.Net.HttpStatusCode.OK, status);
         string token = text.Split('\n')[0];
-        Assert.Equal((System.Net.HttpStatusCode.OK, "OK"), await TestBoard.PostTo(http, $"{server.BoardUrl}{LeaderboardDefaults.PrivateCode}/add/ann/5", token));
+        // It checks runs: a score is written with the run that reached it.
+        var run = Replay.ShippedRuns.Short;
+        int score = run.Outcome.Points;
+        Assert.Equal((System.Net.HttpStatusCode.OK, "OK"), await TestBoard.PostRunTo(http, $"{server.BoardUrl}{LeaderboardDefaults.PrivateCode}/add/ann/{score}", token, Replay.ShippedRuns.File(run)));
         Assert.True(File.Exists(dir.File(LeaderboardDefaults.DatabaseFile)));
-        Assert.StartsWith("ann|5|0||", await http.GetStringAsync($"{server.BoardUrl}{LeaderboardDefaults.PublicCode}/pipe-get/ann"));
+        Assert.StartsWith($"ann|{score}|0|verified|", await http.GetStringAsync($"{server.BoardUrl}{LeaderboardDefaults.PublicCode}/pipe-get/ann"));
         // A write by GET (an earlier build's) and a HEAD change nothing.
         using var get = await http.GetAsync($"{server.BoardUrl}{LeaderboardDefaults.PrivateCode}/add/ann/50");
         Assert.Equal(System.Net.HttpStatusCode.MethodNotAllowed, get.StatusCode);
         using var head = new HttpRequestMessage(HttpMethod.Head, $"{server.BoardUrl}{LeaderboardDefaults.PrivateCode}/add/ann/50");
         using var headAnswer = await http.SendAsync(head);
-        Assert.StartsWith("ann|5|", await http.GetStringAsync($"{server.BoardUrl}{LeaderboardDefaults.PublicCode}/pipe-get/ann"));
+        Assert.StartsWith($"ann|{score}|", await http.GetStringAsync($"{server.BoardUrl}{LeaderboardDefaults.PublicCode}/pipe-get/ann"));
     }
 
     [Fact]

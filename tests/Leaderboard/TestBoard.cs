@@ -35,10 +35,15 @@ public sealed class TestBoard : IAsyncDisposable
 
     public LeaderboardServer Server { get; }
 
-    /// <summary>A board on <paramref name="backend"/>; <paramref name="clock"/> is the service's (the system's by default).</summary>
+    /// <summary>
+    /// A board on <paramref name="backend"/> that takes the scores its writes name (VerifyRuns
+    /// off), for the tests of the store, the sessions and the connections, whose rules are the
+    /// same either way; the tests of checked runs turn it on (<see cref="Verifying"/>), as a
+    /// board's settings have it. <paramref name="clock"/> is the service's (the system's by default).
+    /// </summary>
     public static Task<TestBoard> Start(string backend, PostgresServer? pg = null, Action<LeaderboardSettings>? adjust = null, TimeProvider? clock = null)
     {
-        var settings = new LeaderboardSettings { Urls = "http://127.0.0.1:0", RatePerSecond = 0, ConsoleLog = false, OperatorKey = Operator };
+        var settings = new LeaderboardSettings { Urls = "http://127.0.0.1:0", RatePerSecond = 0, ConsoleLog = false, OperatorKey = Operator, VerifyRuns = false };
         TempFolder? folder = null;
         if (backend == "postgres")
         {
@@ -58,7 +63,7 @@ public sealed class TestBoard : IAsyncDisposable
     /// <summary>A board whose settings the test sets (storage and folder included), with the test operator key.</summary>
     public static Task<TestBoard> StartOn(Action<LeaderboardSettings> adjust)
     {
-        var settings = new LeaderboardSettings { Urls = "http://127.0.0.1:0", RatePerSecond = 0, ConsoleLog = false, OperatorKey = Operator };
+        var settings = new LeaderboardSettings { Urls = "http://127.0.0.1:0", RatePerSecond = 0, ConsoleLog = false, OperatorKey = Operator, VerifyRuns = false };
         adjust(settings);
         return StartWith(settings, null, null);
     }
@@ -68,6 +73,10 @@ public sealed class TestBoard : IAsyncDisposable
         var server = await LeaderboardServer.StartAsync(settings, clock: clock);
         return new TestBoard(server, folder);
     }
+
+    /// <summary>A board that checks runs, as the settings' default has it.</summary>
+    public static Task<TestBoard> Verifying(string backend, PostgresServer? pg = null, Action<LeaderboardSettings>? adjust = null) =>
+        Start(backend, pg, s => { s.VerifyRuns = true; adjust?.Invoke(s); });
 
     public static string Esc(string s) => Uri.EscapeDataString(s);
 
@@ -144,6 +153,27 @@ public sealed class TestBoard : IAsyncDisposable
         if (bearer != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
         using var response = await http.SendAsync(request);
         return (response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    /// <summary>A POST from any client to a board's address, with a bearer secret and a run record as its body.</summary>
+    public static async Task<(HttpStatusCode status, string text)> PostRunTo(HttpClient http, string url, string? bearer, byte[] run)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new ByteArrayContent(run) };
+        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
+        if (bearer != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
+        using var response = await http.SendAsync(request);
+        return (response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    /// <summary>The write add/NAME/SCORE with a session token and the run that reached the score.</summary>
+    public Task<(HttpStatusCode status, string text)> AddRun(string name, long score, string? token, byte[] run) =>
+        PostRunTo(http, $"{Server.BaseAddress}/lb/{Write}/add/{Esc(name)}/{score}", token, run);
+
+    /// <summary>run/NAME: the status and the bytes answered.</summary>
+    public async Task<(HttpStatusCode status, byte[] bytes)> Run(string name)
+    {
+        using var response = await Send($"/lb/{Read}/run/{Esc(name)}");
+        return (response.StatusCode, await response.Content.ReadAsByteArrayAsync());
     }
 
     /// <summary>The short write add/NAME/SCORE with a session token (or none).</summary>

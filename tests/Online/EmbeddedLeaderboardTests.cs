@@ -91,8 +91,10 @@ public sealed class EmbeddedLeaderboardTests
             var made = await Trilane.Tests.Leaderboard.TestBoard.PostTo(http, s.WebUrl + s.PrivateCode + "/account/create", null,
                 Trilane.Tests.Leaderboard.TestBoard.Form(("name", "me"), ("password", "letters")));
             Assert.Equal(System.Net.HttpStatusCode.OK, made.status);
-            Assert.Equal((System.Net.HttpStatusCode.OK, "OK"), await Trilane.Tests.Leaderboard.TestBoard.PostTo(http, s.WebUrl + s.PrivateCode + "/add/me/12", made.text.Split('\n')[0]));
-            Assert.StartsWith("me|12|", await http.GetStringAsync(OnlineRequests.Get(s, "me")));
+            var run = Replay.ShippedRuns.Short;
+            int score = run.Outcome.Points;
+            Assert.Equal((System.Net.HttpStatusCode.OK, "OK"), await Trilane.Tests.Leaderboard.TestBoard.PostRunTo(http, s.WebUrl + s.PrivateCode + $"/add/me/{score}", made.text.Split('\n')[0], Replay.ShippedRuns.File(run)));
+            Assert.StartsWith($"me|{score}|0|verified|", await http.GetStringAsync(OnlineRequests.Get(s, "me")));
         }
         Assert.True(File.Exists(folder.File("leaderboard.db")));
         // The board outlives the session.
@@ -100,7 +102,7 @@ public sealed class EmbeddedLeaderboardTests
         {
             Assert.True(again.WaitReady(TimeSpan.FromSeconds(20)));
             using var http = new HttpClient();
-            Assert.StartsWith("me|12|", await http.GetStringAsync(OnlineRequests.Get(again.Setup.Online, "me")));
+            Assert.StartsWith($"me|{Replay.ShippedRuns.Short.Outcome.Points}|0|verified|", await http.GetStringAsync(OnlineRequests.Get(again.Setup.Online, "me")));
         }
     }
 

@@ -21,11 +21,19 @@ public sealed class OnlineBoard : IDisposable
     readonly string? docsFolder;
 
     /// <param name="docsFolder">The documents it serves under /docs/; by default the ones the service is built with.</param>
-    public OnlineBoard(string? docsFolder = null)
+    /// <param name="verifyRuns">
+    /// Whether the board checks the runs that writes carry. Off, it takes the scores they name:
+    /// the tests of the game's requests set up entries with any score, and end runs by setting
+    /// the meters, which no replay reaches.
+    /// </param>
+    public OnlineBoard(string? docsFolder = null, bool verifyRuns = false)
     {
         this.docsFolder = docsFolder;
+        this.verifyRuns = verifyRuns;
         Start();
     }
+
+    readonly bool verifyRuns;
 
     /// <summary>A board that starts from a copy of an existing board file (one an earlier build wrote).</summary>
     public static OnlineBoard From(string boardFile) => new(null, boardFile);
@@ -47,7 +55,7 @@ public sealed class OnlineBoard : IDisposable
         {
             Urls = $"http://127.0.0.1:{port}", RatePerSecond = 0, ConsoleLog = false, DataFolder = folder.Path,
             PrivateCode = OnlineSettings.Default.PrivateCode, PublicCode = OnlineSettings.Default.PublicCode, OperatorKey = TestBoard.Operator,
-            DocsFolder = docsFolder ?? "",
+            DocsFolder = docsFolder ?? "", VerifyRuns = verifyRuns,
         };
         server = LeaderboardServer.Start(settings);
         port = new Uri(server.BaseAddress).Port;

@@ -106,8 +106,16 @@ public sealed class RunPlayback : IFrameSource
         return store;
     }
 
+    /// <summary>Continuations the replayed run paid for, up to its end.</summary>
+    public int ContinuesBought { get; private set; }
+
     /// <summary>The replayed run ended: what it reached, at the frame it reached it.</summary>
-    internal void Ended(RunOutcome outcome) => Reached ??= outcome with { Frames = reader.FramesRead, PlaySeconds = reader.Seconds };
+    internal void Ended(RunOutcome outcome, int continues)
+    {
+        if (Reached != null) return;
+        Reached = outcome with { Frames = reader.FramesRead, PlaySeconds = reader.Seconds };
+        ContinuesBought = continues;
+    }
 
     /// <summary>The scene is left: the engine gets its own store and web client back, and its own frames.</summary>
     internal void Leave(Engine engine)

@@ -29,7 +29,7 @@ public sealed class RunRecorder : Behaviour
         var reached = new RunOutcome(run.EndCause, run.Points, run.coin, 0, 0);
         if (playback != null)
         {
-            playback.Ended(reached);
+            playback.Ended(reached, run.ContinuesBought);
             return;
         }
         if (writer == null || start == null || Record != null) return;

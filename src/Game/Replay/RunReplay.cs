@@ -25,6 +25,8 @@ public sealed record ReplayOptions
 public sealed record ReplayResult(string? Refusal, RunOutcome Claimed, RunOutcome? Reached, int Frames, double PlaySeconds, double GameSeconds)
 {
     public bool Verified => Refusal == null;
+    /// <summary>Continuations the replayed run paid for before its end.</summary>
+    public int Continues { get; init; }
 
     public override string ToString() => Verified
         ? $"verified: {Reached}"
@@ -124,5 +126,8 @@ public static class RunReplay
     }
 
     static ReplayResult Result(string? refusal, RunPlayback playback, Engine engine, RunRecord record) =>
-        new(refusal, record.Outcome, playback.Reached, playback.FramesPlayed, playback.SecondsPlayed, engine.Time.time - record.Start.Clock.Time);
+        new(refusal, record.Outcome, playback.Reached, playback.FramesPlayed, playback.SecondsPlayed, engine.Time.time - record.Start.Clock.Time)
+        {
+            Continues = playback.ContinuesBought,
+        };
 }

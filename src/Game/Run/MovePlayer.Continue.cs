@@ -115,6 +115,7 @@ public sealed partial class MovePlayer
 
     void buy()
     {
+        ContinuesBought++;
         Wallet.Of(Engine).Add(-DefinePrice);
         LoadCoins();
     }

@@ -121,6 +121,8 @@ public sealed partial class MovePlayer : Behaviour
     public int language;
     public int TimesC;
     public int DefinePrice;
+    /// <summary>Continuations paid for in this run: what the wallet it started with bought.</summary>
+    public int ContinuesBought { get; private set; }
     public static MovePlayer? singleton;
     public string right = "";
     public string left = "";

@@ -8,13 +8,14 @@ using Trilane.Leaderboard.Storage;
 namespace Trilane.Leaderboard.Http;
 
 /// <summary>
-/// The board's requests under /lb/{code}/...: the reads (GET pipe-get and pipe, with the read
-/// code), and the writes (POST, with the write code): add (a score, with the entry's session),
+/// The board's requests under /lb/{code}/...: the reads (GET pipe-get, pipe and run, with the
+/// read code), and the writes (POST, with the write code): add (a score, with the entry's session
+/// and, where runs are checked, the run that reached it; see <see cref="RunRoutes"/>),
 /// gift (the owner takes the entry's gift), account/... and operator/... (gift, delete, with the
 /// operator key). The codes only name the board: every copy of the game holds them, so they allow
 /// nothing by themselves. Every refusal is a non-2xx answer with a one-line reason and changes nothing.
 /// </summary>
-public sealed class BoardRoutes(IBoardStore store, LeaderboardSettings settings, string operatorKey, ILogger logger, TimeProvider? clock = null)
+public sealed class BoardRoutes(IBoardStore store, LeaderboardSettings settings, string operatorKey, ILogger logger, TimeProvider? clock = null, RunRoutes? runs = null)
 {
     readonly byte[] privateCode = Encoding.UTF8.GetBytes(settings.PrivateCode);
     readonly byte[] publicCode = Encoding.UTF8.GetBytes(settings.PublicCode);
@@ -31,11 +32,13 @@ public sealed class BoardRoutes(IBoardStore store, LeaderboardSettings settings,
         {
             switch (action)
             {
-                case "pipe-get" or "pipe":
+                case "pipe-get" or "pipe" or "run":
                     if (post) { await Answer.Error(context, 405, "a read is a GET request"); return; }
                     if (!Is(code, publicCode)) { await Answer.Error(context, 403, "wrong read code"); return; }
                     if (action == "pipe-get") await PipeGet(context, args);
-                    else await Pipe(context, args);
+                    else if (action == "pipe") await Pipe(context, args);
+                    else if (runs != null) await runs.Read(context, args);
+                    else await Answer.Error(context, 404, "this board keeps no runs");
                     return;
                 case "add" or "delete" or "gift" or "account" or "operator":
                     if (!Is(code, privateCode)) { await Answer.Error(context, 403, "wrong write code"); return; }
@@ -69,7 +72,7 @@ public sealed class BoardRoutes(IBoardStore store, LeaderboardSettings settings,
         _ => Answer.Error(context, 404, "no such request"),
     };
 
-    /// <summary>add/NAME/SCORE with the entry's session: the score can only rise. A body is reserved for what a write may carry later.</summary>
+    /// <summary>add/NAME/SCORE with the entry's session: the score can only rise. Where runs are checked, the body is the run that reached it.</summary>
     async Task Add(HttpContext context, string[] args)
     {
         if (args.Length != 2) { await Answer.Error(context, 400, "a write is add/name/score, with the entry's session token"); return; }
@@ -77,6 +80,7 @@ public sealed class BoardRoutes(IBoardStore store, LeaderboardSettings settings,
         if (EntryRules.NameProblem(name) is string nameProblem) { await Answer.Error(context, 400, nameProblem); return; }
         if (!EntryRules.TryScore(args[1], out long score)) { await Answer.Error(context, 400, $"the score must be a whole number from 0 to {RankTree.MaxScore}"); return; }
         if (accounts.Session(context) is not Presented session) { await AccountRoutes.NoSession(context); return; }
+        if (runs != null && settings.VerifyRuns) { await runs.Add(context, name, score, session); return; }
         var outcome = await store.WriteScoreAsync(name, score, session, context.RequestAborted);
         switch (outcome)
         {
@@ -117,7 +121,7 @@ public sealed class BoardRoutes(IBoardStore store, LeaderboardSettings settings,
                 if (!EntryRules.TrySeconds(coins, out long amount)) { await Answer.Error(context, 400, $"the gift must be a whole number from {RankTree.MinSeconds} to {RankTree.MaxSeconds}"); return; }
                 if (!await store.SetGiftAsync(name, amount, context.RequestAborted)) { await Answer.Error(context, 404, "no entry has this name"); return; }
                 var after = await store.ReadOneAsync(name, context.RequestAborted);
-                await Answer.Text(context, 200, after is { } a ? Answer.Line(a.entry, a.position) : "");
+                await Answer.Text(context, 200, after is { } a ? Answer.Line(a.entry, a.position, await Mark(a.entry, context)) : "");
                 return;
             case ["delete", var name]:
                 if (EntryRules.NameProblem(name) is string p2) { await Answer.Error(context, 400, p2); return; }
@@ -137,14 +141,16 @@ public sealed class BoardRoutes(IBoardStore store, LeaderboardSettings settings,
         {
             // The whole board at once is the operator's backup, not a player's read.
             if (operatorKey.Length == 0 || !IsOperator(context)) { await Answer.Error(context, 403, "the whole board is read with the operator key (Authorization: Bearer)"); return; }
-            await Answer.Lines(context, store.ReadAllAsync(context.RequestAborted));
+            await Answer.Lines(context, store.ReadAllAsync(context.RequestAborted), runs == null ? null : page => runs.Marks(page, context.RequestAborted));
             return;
         }
         if (args.Length != 1) { await Answer.Error(context, 400, "a read is pipe-get/name, with the name escaped"); return; }
         if (EntryRules.NameProblem(args[0]) is string nameProblem) { await Answer.Error(context, 400, nameProblem); return; }
         var found = await store.ReadOneAsync(args[0], context.RequestAborted);
-        await Answer.Text(context, 200, found is { } f ? Answer.Line(f.entry, f.position) : "");
+        await Answer.Text(context, 200, found is { } f ? Answer.Line(f.entry, f.position, await Mark(f.entry, context)) : "");
     }
+
+    async Task<string> Mark(BoardEntry entry, HttpContext context) => runs == null ? "" : (await runs.Marks([entry], context.RequestAborted))(entry);
 
     async Task Pipe(HttpContext context, string[] args)
     {
@@ -156,11 +162,12 @@ public sealed class BoardRoutes(IBoardStore store, LeaderboardSettings settings,
             return;
         }
         var entries = first >= RankTree.Size ? [] : await store.ReadRangeAsync(first, (int)count, context.RequestAborted);
+        var mark = runs == null ? (_ => "") : await runs.Marks(entries, context.RequestAborted);
         var text = new StringBuilder();
         for (int i = 0; i < entries.Count; i++)
         {
             if (i > 0) text.Append('\n');
-            text.Append(Answer.Line(entries[i], i));
+            text.Append(Answer.Line(entries[i], i, mark(entries[i])));
         }
         await Answer.Text(context, 200, text.ToString());
     }

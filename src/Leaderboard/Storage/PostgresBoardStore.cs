@@ -44,6 +44,7 @@ public sealed class PostgresBoardStore : SqlBoardStore
             ALTER TABLE entries ADD COLUMN IF NOT EXISTS skeleton TEXT;
             """);
         Exec(c, tx, AccountTablesSql);
+        Exec(c, tx, RunTable.PostgresSql);
         tx.Commit();
         // Instances starting together each move what is left; the moves are per entry and idempotent.
         if (MigrateAsync().GetAwaiter().GetResult() is string migrated) log?.Invoke(migrated);

@@ -108,6 +108,7 @@ public abstract partial class SqlBoardStore
             await Exec(c, tx, "UPDATE entries SET name = @new, skeleton = @skeleton WHERE name = @old", ct,
                 ("@new", newName), ("@skeleton", newSkeleton), ("@old", owner));
             await Exec(c, tx, "UPDATE accounts SET name = @new WHERE name = @old", ct, ("@new", newName), ("@old", owner));
+            await RunTable.Move(c, tx, owner, newName, ct);
             await Exec(c, tx, "DELETE FROM sessions WHERE name = @old", ct, ("@old", owner));
             await AddSession(c, tx, newName, next, legacy: false, ct);
             await tx.CommitAsync(ct);

@@ -52,6 +52,7 @@ public abstract partial class SqlBoardStore : IBoardStore
                 case string s: p.DbType = DbType.String; p.Value = s; break;
                 case long l: p.DbType = DbType.Int64; p.Value = l; break;
                 case int i: p.DbType = DbType.Int64; p.Value = (long)i; break;
+                case byte[] b: p.DbType = DbType.Binary; p.Value = b; break;
                 default: throw new ArgumentException("unsupported parameter type " + value.GetType().Name, nameof(parameters));
             }
             cmd.Parameters.Add(p);
@@ -88,31 +89,34 @@ public abstract partial class SqlBoardStore : IBoardStore
     public Task<WriteOutcome> WriteScoreAsync(string name, long score, Presented session, CancellationToken ct = default) =>
         Write(async (c, tx) =>
         {
-            var owner = await Owner(c, tx, session, ct);
-            if (owner == null) return WriteOutcome.NoSession;
-            if (!string.Equals(owner, name, StringComparison.Ordinal)) return WriteOutcome.NotYours;
-            long oldScore, oldKey;
-            await using (var read = Sql(c, tx, "SELECT score, rank_key FROM entries WHERE name = @name" + ForUpdate, ("@name", name)))
-            await using (var r = await read.ExecuteReaderAsync(ct))
-            {
-                if (!await r.ReadAsync(ct)) return WriteOutcome.NotYours;
-                oldScore = r.GetInt64(0);
-                oldKey = r.GetInt64(1);
-            }
-            if (score <= oldScore)
-            {
-                await tx.CommitAsync(ct); // the session's renewal
-                return WriteOutcome.KeptHigher;
-            }
-            long? tie = await NextTie(c, tx, score, ct);
-            if (tie == null) return WriteOutcome.Full;
-            long key = RankTree.Key(score, tie.Value);
-            await Exec(c, tx, "UPDATE entries SET score = @score, reached = @tie, day = @day, rank_key = @key WHERE name = @name", ct,
-                ("@score", score), ("@tie", tie.Value), ("@day", Today()), ("@key", key), ("@name", name));
-            await ApplyTree(c, tx, RankTree.Deltas(oldKey, key), ct);
-            await tx.CommitAsync(ct);
-            return WriteOutcome.Updated;
+            var outcome = await RaiseScore(c, tx, name, score, session, ct);
+            if (outcome is WriteOutcome.Updated or WriteOutcome.KeptHigher) await tx.CommitAsync(ct); // KeptHigher: the session's renewal
+            return outcome;
         }, ct);
+
+    /// <summary>The score write's steps inside its transaction, which the caller commits when it changed anything.</summary>
+    async Task<WriteOutcome> RaiseScore(DbConnection c, DbTransaction tx, string name, long score, Presented session, CancellationToken ct)
+    {
+        var owner = await Owner(c, tx, session, ct);
+        if (owner == null) return WriteOutcome.NoSession;
+        if (!string.Equals(owner, name, StringComparison.Ordinal)) return WriteOutcome.NotYours;
+        long oldScore, oldKey;
+        await using (var read = Sql(c, tx, "SELECT score, rank_key FROM entries WHERE name = @name" + ForUpdate, ("@name", name)))
+        await using (var r = await read.ExecuteReaderAsync(ct))
+        {
+            if (!await r.ReadAsync(ct)) return WriteOutcome.NotYours;
+            oldScore = r.GetInt64(0);
+            oldKey = r.GetInt64(1);
+        }
+        if (score <= oldScore) return WriteOutcome.KeptHigher;
+        long? tie = await NextTie(c, tx, score, ct);
+        if (tie == null) return WriteOutcome.Full;
+        long key = RankTree.Key(score, tie.Value);
+        await Exec(c, tx, "UPDATE entries SET score = @score, reached = @tie, day = @day, rank_key = @key WHERE name = @name", ct,
+            ("@score", score), ("@tie", tie.Value), ("@day", Today()), ("@key", key), ("@name", name));
+        await ApplyTree(c, tx, RankTree.Deltas(oldKey, key), ct);
+        return WriteOutcome.Updated;
+    }
 
     public Task<bool> SetGiftAsync(string name, long coins, CancellationToken ct = default) =>
         Write(async (c, tx) =>
@@ -137,6 +141,7 @@ public abstract partial class SqlBoardStore : IBoardStore
         await Exec(c, tx, "DELETE FROM sessions WHERE name = @name", ct, ("@name", name));
         await Exec(c, tx, "DELETE FROM accounts WHERE name = @name", ct, ("@name", name));
         await Exec(c, tx, "DELETE FROM entries WHERE name = @name", ct, ("@name", name));
+        await RunTable.Forget(c, tx, name, ct);
         await ApplyTree(c, tx, RankTree.Deltas(key, null), ct);
     }
 

@@ -98,6 +98,7 @@ public sealed class SqliteBoardStore : SqlBoardStore
             if (Convert.ToInt64(has.ExecuteScalar(), CultureInfo.InvariantCulture) == 0) Exec(c, "ALTER TABLE entries ADD COLUMN skeleton TEXT");
         }
         Exec(c, AccountTablesSql);
+        Exec(c, RunTable.SqliteSql);
     }
 
     /// <summary>Renames the file and its -wal and -shm files to leaderboard.db.corrupt-UTC; returns the new path.</summary>

@@ -44,6 +44,14 @@ public sealed class FrameLogWriter
         touches.AddRange(start.Touches);
     }
 
+    /// <summary>
+    /// The keys whose presses are written; null: every key. A log that others may read keeps
+    /// only the keys its scene reads, so letters typed by mistake into a run do not travel with it.
+    /// </summary>
+    public Func<string, bool>? KeepKey { get; init; }
+    /// <summary>Whether typed text is written (a scene without a text field reads none).</summary>
+    public bool KeepText { get; init; } = true;
+
     /// <summary>Frames recorded so far.</summary>
     public int Frames { get; private set; }
     /// <summary>The frame times recorded so far, added up (real seconds of play, pauses included).</summary>
@@ -86,6 +94,7 @@ public sealed class FrameLogWriter
 
     internal void Key(bool down, string name)
     {
+        if (KeepKey != null && !KeepKey(name)) return;
         Event(down ? FrameEvent.KeyDown : FrameEvent.KeyUp);
         int id = FrameLogKeys.Id(name);
         events.Varint((ulong)id);
@@ -107,6 +116,7 @@ public sealed class FrameLogWriter
 
     internal void Text(StringBuilder typed)
     {
+        if (!KeepText) return;
         Event(FrameEvent.Text);
         if (typed.Length > FrameLogReader.MaxTextPerFrame) Refuse($"has {typed.Length} characters typed");
         events.Varint((ulong)typed.Length);
