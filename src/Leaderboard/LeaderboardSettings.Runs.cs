@@ -76,7 +76,7 @@ public sealed partial class LeaderboardSettings
     /// <summary>What the settings say about runs that an operator should hear at start, or null.</summary>
     public string? RunsNotice()
     {
-        if (!VerifyRuns) return "VerifyRuns is off: the board takes whatever score a write names, and any copy of the game can write any score";
+        if (!VerifyRuns) return null;
         var versions = ResolvedRunVersions();
         if (!versions.Contains(RunBuild.Version))
             return string.Create(CultureInfo.InvariantCulture,

@@ -74,7 +74,7 @@ public class DamagedBoardTests
         await using var again = await LeaderboardServer.StartAsync(Settings(dir));
         Assert.Empty(again.Notices);
         using var http = new HttpClient();
-        Assert.StartsWith("ann|5|0||", await http.GetStringAsync($"{again.BoardUrl}{LeaderboardDefaults.PublicCode}/pipe-get/ann"));
+        Assert.StartsWith($"ann|{Replay.ShippedRuns.Short.Outcome.Points}|0|verified|", await http.GetStringAsync($"{again.BoardUrl}{LeaderboardDefaults.PublicCode}/pipe-get/ann"));
     }
 
     [Fact]
@@ -98,6 +98,6 @@ public class DamagedBoardTests
         await using var second = await LeaderboardServer.StartAsync(Settings(dir));
         Assert.Empty(second.Notices);
         using var http = new HttpClient();
-        Assert.StartsWith("ann|5|0||", await http.GetStringAsync($"{second.BoardUrl}{LeaderboardDefaults.PublicCode}/pipe-get/ann"));
+        Assert.StartsWith($"ann|{Replay.ShippedRuns.Short.Outcome.Points}|0|verified|", await http.GetStringAsync($"{second.BoardUrl}{LeaderboardDefaults.PublicCode}/pipe-get/ann"));
     }
 }
