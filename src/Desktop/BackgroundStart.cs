@@ -65,7 +65,7 @@ public sealed class BackgroundStart : IDisposable
             var leaderboard = board.GetAwaiter().GetResult();
             // A fault in one component is logged and the game goes on, rather than closing on the player.
             // Every finished run is kept in the data folder, or where the command line says.
-            runs = new RunArchive(options.SaveRun ?? Path.Combine(dataDir, RunArchive.DefaultFileName), log);
+            runs = new RunArchive(options.SaveRun ?? Path.Combine(dataDir, RunArchive.DefaultFileName), log, Path.Combine(dataDir, RunArchive.BestFileName));
             var made = new Engine(GameScenes.Create(leaderboard.Setup with { Runs = runs }), opened, log, options.Seed)
             {
                 Shell = new XdgShell(log),

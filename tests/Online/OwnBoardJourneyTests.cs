@@ -86,7 +86,8 @@ public sealed class OwnBoardJourneyTests : IDisposable
         game.Click("Bt_Play").Step();
         Assert.Equal("Level", game.Engine.SceneName);
         game.StepSeconds(3);
-        game.Get<MovePlayer>().Energy = 0;
+        // The runner steps off the edge, as a player's keys make it: a run the board replays to its end.
+        for (int i = 0; i < 10 && !game.Get<MovePlayer>().IsDead; i++) game.PressKey("d").Step(20);
         Until(game, () => game.Get<Label>("LeaderBoard").text.StartsWith("#1", StringComparison.Ordinal), "no rank line");
         int record = prefs.GetInt(PrefKeys.Record);
         Assert.True(record > 0);
@@ -115,7 +116,8 @@ public sealed class OwnBoardJourneyTests : IDisposable
         Type(manage, "NameObj", "board");
         manage.Click("Bt_BackUp").Step();
         Until(manage, () => manage.Get<Label>("Tx_Status").text.StartsWith("Saved", StringComparison.Ordinal), manage.Get<Label>("Tx_Status").text);
-        Assert.StartsWith($"eva|{record}|30||", File.ReadAllLines(backups.File("board.txt"))[0]);
+        // The run that proved the score went along with the name.
+        Assert.StartsWith($"eva|{record}|30|verified|", File.ReadAllLines(backups.File("board.txt"))[0]);
         console.Dispose();
 
         // The next start: the menu takes the gift into the wallet.

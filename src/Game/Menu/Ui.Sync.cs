@@ -63,9 +63,10 @@ public sealed partial class Ui
     }
 
     /// <summary>
-    /// Takes the gift the entry showed and uploads a score the service lacks (-1: none), each
-    /// again after a failure in transit at a growing pause; a refusal ends the sync. Then the
-    /// entry is read once more.
+    /// Takes the gift the entry showed and uploads a score the service lacks (-1: none), with
+    /// the kept run that reached it when there is one (a board that checks runs counts the score
+    /// only with it), each again after a failure in transit at a growing pause; a refusal ends
+    /// the sync. Then the entry is read once more.
     /// </summary>
     IEnumerator UploadScore(int Point)
     {
@@ -77,7 +78,14 @@ public sealed partial class Ui
         }
         if (Point >= 0)
         {
-            var up = Board.Score(_Player, Point, passcode, "sync upload");
+            byte[]? run = null;
+            if (Runs?.BestFor(Point) is { } best)
+            {
+                var packing = Runs.Packed(best);
+                while (!packing.IsCompleted) yield return null;
+                if (packing.IsCompletedSuccessfully) run = packing.Result;
+            }
+            var up = Board.Score(_Player, Point, passcode, "sync upload", run);
             foreach (var f in up) yield return f;
             if (!up.Answered)
             {

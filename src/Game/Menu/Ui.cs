@@ -42,6 +42,8 @@ public sealed partial class Ui : Behaviour
     public string WebUrl = "";
     public string PrivateCode = "";
     public string PublicCode = "";
+    /// <summary>The kept runs: the sync proves a record with the run that reached it.</summary>
+    public Replay.RunArchive? Runs;
 
     // ---------------------------------------------------------------- settings
     /// <summary>The menu's music: shown while the sound is on.</summary>

@@ -41,6 +41,8 @@ public sealed class BoardCall : IEnumerable<object?>
     /// <summary>The last attempt was answered with success.</summary>
     public bool Answered => Request is { isDone: true } r && r.error.Length == 0;
     public string Text => Request?.text ?? "";
+    /// <summary>The answer's bytes, for a call that asked for them.</summary>
+    public byte[] Bytes => Request?.bytes ?? [];
     public int StatusCode => Request?.StatusCode ?? 0;
     /// <summary>The call ended on a failure that a later call may not meet (the board out of reach, overloaded).</summary>
     public bool Transient => Request is { isDone: true } r && r.error.Length > 0 && RetryPause.IsTransient(r);

@@ -51,14 +51,18 @@ public sealed class BoardClient
     /// <summary>Entry lines from position <paramref name="first"/> (0 = best).</summary>
     public BoardCall Range(int first, int count, string? what = null) => Call(new WebMessage(OnlineRequests.Range(Settings, first, count)), what);
 
+    /// <summary>The best run kept for an entry, as a run record file (<see cref="WebRequest.bytes"/>).</summary>
+    public BoardCall Run(string name, string? what = null) => Call(OnlineRequests.Run(Settings, name), what);
+
     // ---------------------------------------------------------------- the device's own entry (its session)
 
     /// <summary>
-    /// A score for the session's own entry; the service keeps the higher one. <paramref name="body"/>
-    /// is what the write carries beside it (the service leaves it free for what a score may bring later).
+    /// A score for the session's own entry, with <paramref name="run"/>, the record of the run
+    /// that reached it: the service replays it, and counts the score only when the replay reaches
+    /// it. The service keeps the higher score.
     /// </summary>
-    public BoardCall Score(string name, int score, string token, string? what = null, IReadOnlyList<KeyValuePair<string, string>>? body = null) =>
-        Call(OnlineRequests.Score(Settings, name, score, token, body), what);
+    public BoardCall Score(string name, int score, string token, string? what = null, byte[]? run = null) =>
+        Call(OnlineRequests.Score(Settings, name, score, token, run), what);
 
     /// <summary>The session's own gift, taken once per claim id.</summary>
     public BoardCall Claim(string token, string claimId, string? what = null) => Call(OnlineRequests.Claim(Settings, token, claimId), what);

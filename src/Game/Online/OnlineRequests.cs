@@ -19,9 +19,20 @@ public static class OnlineRequests
     public static string Range(OnlineSettings s, int first, int count) =>
         s.WebUrl + s.PublicCode + "/pipe/" + Number(first) + "/" + Number(count);
 
-    /// <summary>A score for the token's own entry; the service keeps the higher one. The form is what the write carries beside it (nothing yet).</summary>
-    public static WebMessage Score(OnlineSettings s, string name, int score, string token, IReadOnlyList<KeyValuePair<string, string>>? body = null) =>
-        WebMessage.Post(Write(s) + "add/" + Escape(name) + "/" + Number(score), body, bearer: token);
+    /// <summary>
+    /// A score for the token's own entry, with the run record that reached it as the body; the
+    /// service replays the run and keeps the higher score. It answers once the replay is done,
+    /// which for a long run takes a while, so it may take longer than a read.
+    /// </summary>
+    public static WebMessage Score(OnlineSettings s, string name, int score, string token, byte[]? run = null) =>
+        WebMessage.Post(Write(s) + "add/" + Escape(name) + "/" + Number(score), bearer: token) with { Content = run, Timeout = WriteWithRunTimeout };
+
+    /// <summary>How long a write that carries a run may take: the wait for a replay and the replay itself.</summary>
+    public static readonly TimeSpan WriteWithRunTimeout = TimeSpan.FromSeconds(60);
+
+    /// <summary>The entry's kept run, as a run record file (bytes).</summary>
+    public static WebMessage Run(OnlineSettings s, string name) =>
+        new(s.WebUrl + s.PublicCode + "/run/" + Escape(name)) { BytesAnswer = true };
 
     public static WebMessage Create(OnlineSettings s, string name, string password) =>
         WebMessage.Post(Write(s) + "account/create", Form(("name", name), ("password", password)));

@@ -44,6 +44,22 @@ public sealed class RunRecorder : Behaviour
         archive?.Keep(Record);
     }
 
+    /// <summary>
+    /// The file of this run's record, packed off the main loop, when the run ended with
+    /// <paramref name="points"/>; null when it keeps no record (a replay, a run past the limits).
+    /// </summary>
+    internal Task<byte[]>? FileFor(int points)
+    {
+        if (Record is not { } record || record.Outcome.Points != points) return null;
+        return archive?.Packed(record) ?? Task.Run(() => RunRecordFile.Write(record));
+    }
+
+    /// <summary>This run set the player's record: the archive keeps it to prove the record with later.</summary>
+    internal void KeepAsBest()
+    {
+        if (Record != null) archive?.KeepBest(Record);
+    }
+
     void StopRecording()
     {
         if (writer != null && Engine.Recorder == writer) Engine.Recorder = null;

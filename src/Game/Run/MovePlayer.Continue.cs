@@ -181,6 +181,7 @@ public sealed partial class MovePlayer
         // A record is one that beats the stored value too: a log-in may have raised it since the start.
         if (Points > record && Record.Of(Engine).Beat(Points))
         {
+            recorder?.KeepAsBest();
             StartRecordUpload(Points);
             record = Points;
             if (RecordText != null) RecordText.text = TextPick.Of(RecordString, language);

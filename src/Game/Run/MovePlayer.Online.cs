@@ -13,11 +13,12 @@ public sealed partial class MovePlayer
     BoardClient Board => BoardClient.Of(Engine, Online);
 
     /// <summary>
-    /// Uploads a new record for the device's session, repeating a request that fails in transit
-    /// after a growing pause until it is stored, then looks up the rank. A refused request is not
-    /// repeated: the panel says the player is not on the board (and a session the service no
-    /// longer knows is forgotten, so the next menu asks for a log-in). A write carries no gift:
-    /// the entry's gift stays for the menu's sync.
+    /// Uploads a new record for the device's session with the run that reached it (the board
+    /// replays it and counts the score only when the replay reaches it), repeating a request that
+    /// fails in transit after a growing pause until it is stored, then looks up the rank. A
+    /// refused request is not repeated: the panel says the player is not on the board (and a
+    /// session the service no longer knows is forgotten, so the next menu asks for a log-in). A
+    /// write carries no gift: the entry's gift stays for the menu's sync.
     /// </summary>
     public IEnumerator UploadScore(float Point)
     {
@@ -32,7 +33,13 @@ public sealed partial class MovePlayer
         if (passcode.Length == 0) { ShowNotOnBoard(); yield break; }
 
         int score = (int)MathF.Round(Point);
-        var up = Board.Score(Username, score, passcode, "record upload");
+        byte[]? run = null;
+        if (recorder?.FileFor(score) is { } packing)
+        {
+            while (!packing.IsCompleted) yield return null;
+            if (packing.IsCompletedSuccessfully) run = packing.Result;
+        }
+        var up = Board.Score(Username, score, passcode, "record upload", run);
         foreach (var f in up) yield return f;
         if (!up.Answered)
         {

@@ -91,9 +91,10 @@ public sealed class HttpWebClient : IWebClient, IDisposable
                 using var waited = new CancellationTokenSource();
                 if (await Task.WhenAny(gate, Task.Delay(timeout, waited.Token)).ConfigureAwait(false) == gate) waited.Cancel();
             }
-            using var cts = new CancellationTokenSource(timeout);
-            var (status, reason, body, retryAfter) = await Fetch(uri, message, cts.Token).ConfigureAwait(false);
-            if (status is >= 200 and < 300) req.Complete(body, "", status);
+            using var cts = new CancellationTokenSource(message.Timeout is TimeSpan longer && longer > timeout ? longer : timeout);
+            var (status, reason, body, bytes, retryAfter) = await Fetch(uri, message, cts.Token).ConfigureAwait(false);
+            if (status is >= 200 and < 300 && bytes != null) req.Complete(bytes, status);
+            else if (status is >= 200 and < 300) req.Complete(body, "", status);
             else req.Complete(body, $"HTTP/1.1 {status} {reason}", status, retryAfter);
         }
         catch (Exception e)
@@ -109,14 +110,19 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         }
     }
 
-    async Task<(int status, string reason, string body, TimeSpan? retryAfter)> Fetch(Uri uri, WebMessage message, CancellationToken ct)
+    async Task<(int status, string reason, string body, byte[]? bytes, TimeSpan? retryAfter)> Fetch(Uri uri, WebMessage message, CancellationToken ct)
     {
         var origin = uri;
         bool post = message.Method == "POST";
         for (int hop = 0; ; hop++)
         {
             using var request = new HttpRequestMessage(post ? HttpMethod.Post : HttpMethod.Get, uri);
-            if (post) request.Content = new FormUrlEncodedContent(message.Form ?? []);
+            if (post && message.Content != null)
+            {
+                request.Content = new ByteArrayContent(message.Content);
+                request.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/octet-stream");
+            }
+            else if (post) request.Content = new FormUrlEncodedContent(message.Form ?? []);
             if (message.Bearer != null) request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + message.Bearer);
             using var resp = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
             int status = (int)resp.StatusCode;
@@ -134,8 +140,10 @@ public sealed class HttpWebClient : IWebClient, IDisposable
                 uri = next;
                 continue;
             }
+            if (message.BytesAnswer && status is >= 200 and < 300)
+                return (status, resp.ReasonPhrase ?? "", "", await ReadBoundedBytes(resp.Content, ct).ConfigureAwait(false), null);
             string body = await ReadBounded(resp.Content, ct).ConfigureAwait(false);
-            return (status, resp.ReasonPhrase ?? "", body, RetryAfter(resp));
+            return (status, resp.ReasonPhrase ?? "", body, null, RetryAfter(resp));
         }
     }
 
@@ -174,6 +182,17 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         await using var stream = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
         using var reader = new StreamReader(new CappedStream(stream, cap), encoding, detectEncodingFromByteOrderMarks: true);
         return await reader.ReadToEndAsync(ct).ConfigureAwait(false);
+    }
+
+    /// <summary>The answer's bytes, read as a stream and given up once they pass the cap.</summary>
+    async Task<byte[]> ReadBoundedBytes(HttpContent content, CancellationToken ct)
+    {
+        long cap = MaxAnswerBytes;
+        if (content.Headers.ContentLength is long declared && declared > cap) throw new AnswerTooLarge(cap);
+        await using var stream = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        using var copy = new MemoryStream();
+        await new CappedStream(stream, cap).CopyToAsync(copy, ct).ConfigureAwait(false);
+        return copy.ToArray();
     }
 
     sealed class AnswerTooLarge(long cap) : IOException($"answer larger than {cap} bytes; dropped");

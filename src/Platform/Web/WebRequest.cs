@@ -9,6 +9,7 @@ public sealed class WebRequest
 {
     volatile bool done;
     string answer = "";
+    byte[] data = [];
     string err = "";
     // Continuations never run on the thread that completes the request (a socket's).
     readonly TaskCompletionSource answered = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -21,6 +22,8 @@ public sealed class WebRequest
     public bool NotSent { get; private set; }
     /// <summary>The answer's text ("" until done).</summary>
     public string text => done ? answer : "";
+    /// <summary>The answer's bytes, for a request that asked for them (<see cref="WebMessage.BytesAnswer"/>) and succeeded; else empty.</summary>
+    public byte[] bytes => done ? data : [];
     public string error => done ? err : "";
     public int StatusCode { get; private set; }
     /// <summary>How long the service asked to be left alone (its Retry-After), or null when it did not say.</summary>
@@ -44,20 +47,33 @@ public sealed class WebRequest
         done = true;
         answered.TrySetResult();
     }
+
+    /// <summary>Completes it with an answer of bytes.</summary>
+    public void Complete(byte[] answerBytes, int status = 200)
+    {
+        data = answerBytes ?? [];
+        Complete("", "", status);
+    }
 }
 
 /// <summary>
-/// What a request sends: a GET, or a POST of a form, and a secret for the Authorization header
-/// (a session token or the operator's key). <see cref="Secret"/> marks one that carries a
-/// password or a token: it goes only over HTTPS or to this machine, and follows a redirect only
-/// within its own origin. Neither the form nor the bearer is ever logged.
+/// What a request sends: a GET, or a POST of a form or of bytes, and a secret for the
+/// Authorization header (a session token or the operator's key). <see cref="Secret"/> marks one
+/// that carries a password or a token: it goes only over HTTPS or to this machine, and follows a
+/// redirect only within its own origin. Neither the body nor the bearer is ever logged.
 /// </summary>
 public sealed record WebMessage(string Url)
 {
     public string Method { get; init; } = "GET";
     public IReadOnlyList<KeyValuePair<string, string>>? Form { get; init; }
+    /// <summary>A POST's body of bytes (application/octet-stream), sent in place of the form.</summary>
+    public byte[]? Content { get; init; }
     public string? Bearer { get; init; }
     public bool Secret { get; init; }
+    /// <summary>The answer is kept as bytes (<see cref="WebRequest.bytes"/>), not read as text; a refusal's reason is still text.</summary>
+    public bool BytesAnswer { get; init; }
+    /// <summary>How long this request may take, answer included, when it is longer than the client's own (a write the service checks before it answers).</summary>
+    public TimeSpan? Timeout { get; init; }
 
     public static WebMessage Post(string url, IReadOnlyList<KeyValuePair<string, string>>? form = null, string? bearer = null, bool secret = true) =>
         new(url) { Method = "POST", Form = form ?? [], Bearer = bearer, Secret = secret || bearer != null };

@@ -39,6 +39,7 @@ public static class MenuScene
         ui.WebUrl = setup.Online.WebUrl;
         ui.PrivateCode = setup.Online.PrivateCode;
         ui.PublicCode = setup.Online.PublicCode;
+        ui.Runs = setup.Runs;
     }
 
     /// <summary>
