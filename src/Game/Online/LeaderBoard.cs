@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Trilane.Game.Replay;
 using Trilane.Game.State;
 using Trilane.Platform;
 
@@ -8,7 +9,10 @@ namespace Trilane.Game.Online;
 
 /// <summary>
 /// The leaderboard screen: the board a page at a time under a load-more control, and above it
-/// the registered player's score, position and the distance to the entry just above.
+/// the registered player's score, position and the distance to the entry just above. A row
+/// whose score the board proved with its run (the entry's "verified" mark) offers to watch that
+/// run, played in the run scene from its record and left back to this screen; a row with a
+/// score no run proves says so.
 /// </summary>
 public sealed class LeaderBoard : Behaviour
 {
@@ -40,6 +44,18 @@ public sealed class LeaderBoard : Behaviour
     public Label? ScoreText;
     public Label? PositionText;
     public Label? InfoText;
+    /// <summary>What watching a row's run says while it loads or when it cannot.</summary>
+    public Label? WatchStatus;
+    public string[] WatchLoading = { "", "" };
+    public string[] WatchNone = { "", "" };
+    public string[] WatchOtherBuild = { "", "" };
+    public string[] WatchFailed = { "", "" };
+    /// <summary>The scene a watched run leaves for: this one.</summary>
+    public string WatchExitScene = "LeaderBoard";
+    bool loadingRun;
+
+    /// <summary>The text field of an entry whose score the board proved with its run.</summary>
+    public const string VerifiedMark = "verified";
 
     OnlineSettings Online => new(WebUrl, PrivateCode, PublicCode);
     BoardClient Board => BoardClient.Of(Engine, Online);
@@ -86,7 +102,7 @@ public sealed class LeaderBoard : Behaviour
             if (!EntryLine.TryParse(line, out var entry)) continue;
             long pos = (long)entry.Index + Load;
             if (pos < 0 || pos >= int.MaxValue) continue;
-            rows.Add(new HighScore(entry.Name, entry.Score, entry.Date, (int)pos));
+            rows.Add(new HighScore(entry.Name, entry.Score, entry.Date, (int)pos) { Verified = entry.Text == VerifiedMark });
         }
         highscoresList = rows.ToArray();
         Log(lines.Count.ToString(CultureInfo.InvariantCulture));
@@ -108,6 +124,63 @@ public sealed class LeaderBoard : Behaviour
         SetText(row, "Score", h.score.ToString(CultureInfo.InvariantCulture));
         SetText(row, "Data", h.data);
         SetText(row, "Number", (h.NumberPos + 1).ToString(CultureInfo.InvariantCulture) + Brackets);
+        string place = (h.NumberPos + 1).ToString(CultureInfo.InvariantCulture);
+        if (row.transform.Find(Scenes.LeaderBoard.LeaderBoardRows.WatchButton)?.gameObject is { } watch && h.Verified && h.score > 0)
+        {
+            // Named by its place, so each row's control is told apart.
+            watch.name = Scenes.LeaderBoard.LeaderBoardRows.WatchButton + "_" + place;
+            watch.SetActive(true);
+            watch.GetComponent<Button>()?.OnClick(() => Watch(h.username));
+        }
+        else if (row.transform.Find(Scenes.LeaderBoard.LeaderBoardRows.NotVerifiedMark)?.gameObject is { } mark && h.score > 0)
+        {
+            mark.name = Scenes.LeaderBoard.LeaderBoardRows.NotVerifiedMark + "_" + place;
+            mark.SetActive(true);
+        }
+    }
+
+    /// <summary>Watches the run the board keeps for <paramref name="name"/>'s score.</summary>
+    public void Watch(string name)
+    {
+        if (loadingRun) return;
+        StartCoroutine(LoadRun(name));
+    }
+
+    /// <summary>
+    /// Reads the row's run once (the player asks again if it fails) and plays it in the run
+    /// scene; a run that is not kept, cannot be read or was made by another build says so here.
+    /// </summary>
+    public IEnumerator LoadRun(string name)
+    {
+        loadingRun = true;
+        ShowWatchStatus(WatchLoading);
+        var read = Board.Run(name, "run read").Once();
+        foreach (var f in read) yield return f;
+        loadingRun = false;
+        if (!read.Answered)
+        {
+            ShowWatchStatus(read.StatusCode == 404 ? WatchNone : WatchFailed);
+            yield break;
+        }
+        if (!RunRecordFile.TryRead(read.Bytes, null, out var record, out string why))
+        {
+            Log($"the run of \"{name}\" cannot be read ({why})");
+            ShowWatchStatus(WatchFailed);
+            yield break;
+        }
+        if (record!.Start.Build != RunBuild.Id)
+        {
+            ShowWatchStatus(WatchOtherBuild);
+            yield break;
+        }
+        RunWatch.Start(Engine, record, WatchExitScene);
+    }
+
+    void ShowWatchStatus(string[] text)
+    {
+        if (WatchStatus == null) return;
+        WatchStatus.text = TextPick.Of(text, lingua);
+        WatchStatus.gameObject.SetActive(true);
     }
 
     Template? RowTemplate(HighScore h, string you)

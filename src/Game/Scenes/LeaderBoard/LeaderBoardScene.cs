@@ -9,9 +9,13 @@ namespace Trilane.Game.Scenes.LeaderBoard;
 /// <summary>What the leaderboard screen's parts made, for the wiring step.</summary>
 public sealed record LeaderBoardParts(
     LB_titlePanel Title, Label ScoreText, Label PositionText, Label InfoText,
-    GameObject Panel, GameObject LoadMore, GameObject LoadMore1, GameObject LoadMore2, Label Tx_LoadMore, LeaderBoardRows Rows);
+    GameObject Panel, GameObject LoadMore, GameObject LoadMore1, GameObject LoadMore2, Label Tx_LoadMore, LeaderBoardRows Rows, Label WatchStatus);
 
-/// <summary>The leaderboard scene (build index 2): the board as a growing list, the player summary above it.</summary>
+/// <summary>
+/// The leaderboard scene (build index 2): the board as a growing list, the player summary above
+/// it; a row's watch control plays its run and comes back here, and the title bar's right end
+/// says why when a run cannot be watched.
+/// </summary>
 public static class LeaderBoardScene
 {
     public const string Name = "LeaderBoard";
@@ -38,6 +42,9 @@ public static class LeaderBoardScene
         Box(e, "TitleTrophy", titleBar.gameObject, new Vector2(0.5f, 0.5f), new Vector2(-196, 0), new Vector2(44, 44), Accent, ImageShape.Trophy);
         Title(e, "Title", titleBar.gameObject, T("LeaderboardTitle"), new Vector2(0.5f, 0.5f), new Vector2(20, 0), new Vector2(420, 60));
         Btn(e, "Bt_Back", titleBar.gameObject, T("Back"), new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(190, 60), Neutral, title.Back, ImageShape.ArrowLeft, 26, pivot: new Vector2(0, 0.5f));
+        var watchStatus = Text(e, "WatchStatus", titleBar.gameObject, "", new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(380, 70), 20, TextAlign.Right, Muted, pivot: new Vector2(1, 0.5f));
+        watchStatus.Wrap = true;
+        watchStatus.gameObject.SetActive(false);
 
         // The player's own summary: score, position and what it takes to climb one place.
         var summary = Box(e, "PlayerSummary", canvas, new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(880, 96), CardColor).gameObject;
@@ -67,7 +74,7 @@ public static class LeaderBoardScene
         // offers nothing to load.
         foreach (var part in new[] { more.gameObject, more1, more2 }) part.SetActive(false);
 
-        return new LeaderBoardParts(title, score, position, info, panel, more.gameObject, more1, more2, caption, LeaderBoardRows.Build());
+        return new LeaderBoardParts(title, score, position, info, panel, more.gameObject, more1, more2, caption, LeaderBoardRows.Build(T("Watch"), T("NotVerified")), watchStatus);
     }
 
     static void Wire(Board b, LeaderBoardParts p, OnlineSettings online)
@@ -95,5 +102,11 @@ public static class LeaderBoardScene
         b.ScoreText = p.ScoreText;
         b.PositionText = p.PositionText;
         b.InfoText = p.InfoText;
+        b.WatchStatus = p.WatchStatus;
+        b.WatchLoading = Localized.Get("WatchLoading");
+        b.WatchNone = Localized.Get("WatchNone");
+        b.WatchOtherBuild = Localized.Get("WatchOtherBuild");
+        b.WatchFailed = Localized.Get("WatchFailed");
+        b.WatchExitScene = Name;
     }
 }

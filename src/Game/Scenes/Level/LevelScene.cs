@@ -30,7 +30,7 @@ public static class LevelScene
         var keeper = RunRecording.Keep(e, beginning);
         LevelWiring.Wire(parts, beginning.Tuning, setup.Online, keeper, beginning.Watched);
         // Last, so everything the run is made of is made as in the run it replays.
-        if (beginning.Watched != null) LevelReplayBadge.Build(e, parts, Text(e));
+        if (beginning.Watched != null) LevelReplayBadge.Build(e, parts, Text(e), beginning.Watched.ExitScene);
     }
 
     static Func<string, string> Text(Engine e)
