@@ -158,8 +158,11 @@ public sealed class Manage : Behaviour
         // A range read counts indexes from its own first line: added to where the range starts,
         // a look-up by position shows the position asked for, not always 1.
         Show(Posizione, Number(first + entry.Index + 1));
-        // Earlier builds kept the account's secret there; the service answers it empty now.
-        Show(ppassword, entry.Text.Length == 0 ? "(empty: the board keeps accounts apart from entries)" : "(not shown)");
+        // Earlier builds kept the account's secret there; the service answers it empty now, or
+        // with the mark of a score the board proved with its run.
+        Show(ppassword, entry.Text.Length == 0 ? "(empty: the board keeps accounts apart from entries)"
+            : entry.Text == LeaderBoard.VerifiedMark ? "verified: the board keeps the run that proves this score"
+            : "(not shown)");
         Show(regaloMonete, Number(entry.Seconds));
         Show(Record, Number(entry.Score));
         Show(Username, entry.Name);
