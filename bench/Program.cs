@@ -15,6 +15,7 @@ public static class Program
         ("churn", "cost of making and removing objects per frame at 1,000, 10,000 and 100,000 objects", ChurnBench.Run),
         ("state", "the longest frame around a purchase and a wallet change in the menu's shop on the SQLite store, against frames without one", StateBench.Run),
         ("replay", "replay speed of recorded runs (seconds of play per second of processor time) and record size per minute of play", ReplayBench.Run),
+        ("determinism", "a thousand seeded runs at three paces, each recorded and replayed twice to its exact outcome", DeterminismBench.Run),
         ("service", "leaderboard service requests per second at 10,000 and 1,000,000 entries against a trivial endpoint", ServiceBench.Run),
         ("connections", "a normal client's p99 while idle connections flood the leaderboard service past its caps, beside no attack, and the time to recover", ConnectionBench.Run),
     };

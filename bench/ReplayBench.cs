@@ -19,8 +19,10 @@ namespace Trilane.Bench;
 /// - record size: bytes of record file per minute of play at a window's pace (frame times in the
 ///   window's 15 µs steps, jittering by a few tenths of a millisecond) and at a fixed 1/60 s,
 ///   beside a plain log of a four-byte frame time and a one-byte event count per frame;
-/// - what refusing a record that claims ten hours of play costs.
-/// Options: [seconds of play per run, default 180] [runs, default 5].
+/// - what refusing a record that claims ten hours of play costs;
+/// - the same on the leaderboard service (<see cref="ReplayServiceBench"/>): replay speed there,
+///   and its reads while sixteen replays run.
+/// Options: [seconds of play per run, default 180] [runs, default 5] [seconds of reads, default 6].
 /// </summary>
 public static class ReplayBench
 {
@@ -28,6 +30,7 @@ public static class ReplayBench
     {
         int seconds = args.Length > 0 && int.TryParse(args[0], out var s) ? s : 180;
         int runs = args.Length > 1 && int.TryParse(args[1], out var r) ? r : 5;
+        double readSeconds = args.Length > 2 && double.TryParse(args[2], System.Globalization.CultureInfo.InvariantCulture, out var rs) ? rs : 6;
 
         // Warm up the code paths both ways, so neither side pays for compiling.
         var (warm, _) = Record(seed: 99, seconds: 20, windowPace: true);
@@ -36,14 +39,17 @@ public static class ReplayBench
         var liveRates = new List<double>();
         var replayRates = new List<double>();
         var perMinute = new List<double>();
+        var checkBytes = new List<double>();
         double plainPerMinute = 0, steadyPerMinute = 0;
         bool allVerified = true;
         for (int i = 0; i < runs; i++)
         {
             var (record, liveCpu) = Record(seed: 1 + i, seconds, windowPace: true);
             var cpu = Cpu();
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
             var result = RunReplay.Check(record);
             double replayCpu = (Cpu() - cpu).TotalSeconds;
+            checkBytes.Add((GC.GetAllocatedBytesForCurrentThread() - allocated) / 1048576.0);
             allVerified &= result.Verified;
             liveRates.Add(record.PlaySeconds / liveCpu);
             replayRates.Add(record.PlaySeconds / replayCpu);
@@ -69,12 +75,16 @@ public static class ReplayBench
         Console.WriteLine();
         Console.WriteLine(FormattableString.Invariant($"replay speed: {replayRate:F0} s of play per s of processor time (median of {runs}; goal ≥ 200): {(replayRate >= 200 ? "met" : "NOT met")}"));
         Console.WriteLine(FormattableString.Invariant($"  the same frames played live: {liveRate:F0} s per s; the check runs {replayRate / liveRate:F2}× as fast as the play"));
-        Console.WriteLine(FormattableString.Invariant($"  a three-minute run is checked in {180 / replayRate * 1000:F0} ms of processor time"));
+        Console.WriteLine(FormattableString.Invariant($"  a three-minute run is checked in {180 / replayRate * 1000:F0} ms of processor time, allocating {Median(checkBytes):F1} MiB"));
         Console.WriteLine(FormattableString.Invariant($"record size at a window's pace: {perMinute.Average() / 1024:F1} KiB per minute of play, {threeMinutes:F1} KiB for three minutes"));
         Console.WriteLine(FormattableString.Invariant($"  at a fixed 1/60 s: {steadyPerMinute / 1024:F1} KiB per minute; a plain log (frame time and event count, 5 bytes a frame): {plainPerMinute / 1024:F1} KiB per minute, {plainPerMinute / perMinute.Average():F1}× larger"));
         Console.WriteLine(FormattableString.Invariant($"a record claiming ten hours of play: refused in {refuseMs:F2} ms ({refused.Refusal})"));
         Console.WriteLine($"every record replayed to its outcome: {(allVerified ? "yes" : "NO")}");
-        return allVerified && replayRate >= 200 && threeMinutes < 64 ? 0 : 1;
+
+        Console.WriteLine();
+        Console.WriteLine("on the leaderboard service:");
+        bool service = ReplayServiceBench.Run(steady, uploads: runs, readSeconds);
+        return allVerified && replayRate >= 200 && threeMinutes < 64 && service ? 0 : 1;
     }
 
     static TimeSpan Cpu() => Process.GetCurrentProcess().TotalProcessorTime;

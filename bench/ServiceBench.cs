@@ -96,7 +96,8 @@ public static class ServiceBench
     {
         string folder = Path.Combine(Path.GetTempPath(), "trilane-bench-" + Guid.NewGuid().ToString("N"));
         string database = "trilane_bench_" + Guid.NewGuid().ToString("N")[..12];
-        var settings = new LeaderboardSettings { Urls = "http://127.0.0.1:0", RatePerSecond = 0, ConsoleLog = false };
+        // The writes name their scores (no runs checked): what is measured is the store's write path.
+        var settings = new LeaderboardSettings { Urls = "http://127.0.0.1:0", RatePerSecond = 0, ConsoleLog = false, VerifyRuns = false };
         if (backend == "postgres")
         {
             await Admin(pg, $"CREATE DATABASE {database}");

@@ -32,7 +32,11 @@ public sealed partial class LeaderboardSettings
     /// </summary>
     public int MaxRunContinues { get; set; } = 3;
 
-    /// <summary>Runs replayed at once, each on a thread of its own at the lowest priority; 0: half the processors.</summary>
+    /// <summary>
+    /// Runs replayed at once, each on a thread of its own at the lowest priority; 0: a quarter of
+    /// the processors (at least one). More replay threads take more of the processors and, through
+    /// the garbage their replays leave, pause the whole service more often (see the replay bench).
+    /// </summary>
     public int ReplayWorkers { get; set; }
 
     /// <summary>Runs being received, waiting or replayed at once, all accounts together; past it a write is asked to come again.</summary>
@@ -71,7 +75,7 @@ public sealed partial class LeaderboardSettings
         return list;
     }
 
-    public int ResolvedReplayWorkers() => ReplayWorkers > 0 ? ReplayWorkers : Math.Max(1, Environment.ProcessorCount / 2);
+    public int ResolvedReplayWorkers() => ReplayWorkers > 0 ? ReplayWorkers : Math.Max(1, Environment.ProcessorCount / 4);
 
     /// <summary>What the settings say about runs that an operator should hear at start, or null.</summary>
     public string? RunsNotice()
@@ -91,7 +95,7 @@ public sealed partial class LeaderboardSettings
         int most = RunLimits.Default.MaxFileBytes;
         if (MaxRunBytes < 4096 || MaxRunBytes > most) return $"MaxRunBytes must be 4096 to {most}";
         if (MaxRunContinues < 0) return "MaxRunContinues must be 0 or more";
-        if (ReplayWorkers is < 0 or > 256) return "ReplayWorkers must be 0 (half the processors) to 256";
+        if (ReplayWorkers is < 0 or > 256) return "ReplayWorkers must be 0 (a quarter of the processors) to 256";
         if (ReplayQueue is < 1 or > 100_000) return "ReplayQueue must be 1 to 100000";
         if (ReplayTimeoutSeconds is < 1 or > 3600) return "ReplayTimeoutSeconds must be 1 to 3600";
         return null;

@@ -38,6 +38,8 @@ public class ServiceKillTests(PostgresServer pg) : IClassFixture<PostgresServer>
         // The writes name their scores: what is measured is the store's durability, not the runs.
         psi.Environment["TRILANE_LB_VERIFYRUNS"] = "false";
         using var p = Process.Start(psi)!;
+        // A failing step must not leave the service running after the test.
+        using var stray = new Stray(p);
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
         string? line = await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
@@ -82,6 +84,15 @@ public class ServiceKillTests(PostgresServer pg) : IClassFixture<PostgresServer>
         long position = 0;
         await foreach (var e in store.ReadAllAsync())
             Assert.Equal(position++, (await store.ReadOneAsync(e.Name))!.Value.position);
+    }
+
+    sealed class Stray(Process process) : IDisposable
+    {
+        public void Dispose()
+        {
+            try { if (!process.HasExited) process.Kill(); }
+            catch (InvalidOperationException) { }
+        }
     }
 
     internal static string DotnetHost()

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Trilane.Game.Replay;
 using Trilane.Game.Scenes;
@@ -16,9 +15,6 @@ namespace Trilane.Tests.Replay;
 [Collection("Scenes")]
 public sealed class DeterminismTests(ITestOutputHelper output)
 {
-    /// <summary>How many seeded runs the long check plays; unset, it is skipped (the default suite plays a few dozen below).</summary>
-    const string LongRunsVariable = "TRILANE_REPLAY_RUNS";
-
     static readonly Pace[] paces = { Pace.Steady, Pace.Jittered, Pace.Stalls };
 
     /// <summary>Plays, records and replays runs of seeds first to first + count - 1, each pace in turn; returns how each ended.</summary>
@@ -49,16 +45,6 @@ public sealed class DeterminismTests(ITestOutputHelper output)
 
     [Fact]
     public void RunsWithTheShippedTuningReplayToTheirOutcomes() => PlayAndReplay(101, 3, Tuning.Default, output.WriteLine);
-
-    [SkippableFact]
-    public void AThousandSeededRunsReplayToTheirOutcomes()
-    {
-        string? asked = Environment.GetEnvironmentVariable(LongRunsVariable);
-        Skip.If(string.IsNullOrEmpty(asked), $"set {LongRunsVariable}=1000 to play them");
-        int count = int.Parse(asked!, CultureInfo.InvariantCulture);
-        var ends = PlayAndReplay(1000, count);
-        output.WriteLine($"{count} runs replayed exactly; ends: {string.Join(", ", ends)}");
-    }
 
     [Fact]
     public void TheSameRecordReplaysAlikeTwiceInOneProcess()

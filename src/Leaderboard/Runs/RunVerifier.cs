@@ -51,6 +51,18 @@ public sealed class RunVerifier : IDisposable
     public long Replayed => Interlocked.Read(ref replayed);
     long replayed;
 
+    /// <summary>
+    /// The replays' processor time since the start (each read off its worker's clock; real time
+    /// where the system gives no thread a clock of its own) and the play time they replayed.
+    /// </summary>
+    public (TimeSpan processor, double playSeconds) Spent
+    {
+        get { lock (work) return (spent, played); }
+    }
+    readonly object work = new();
+    TimeSpan spent;
+    double played;
+
     /// <summary>A place for one run of <paramref name="account"/>, or null with the answer that refuses it.</summary>
     public Ticket? TryEnter(string account, out RunVerdict? refusal)
     {
@@ -168,6 +180,11 @@ public sealed class RunVerifier : IDisposable
         finally
         {
             running.TryRemove(job, out _);
+            lock (work)
+            {
+                spent += clock.Elapsed - job.ClockAtStart;
+                played += record.PlaySeconds;
+            }
         }
     }
 
