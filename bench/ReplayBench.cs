@@ -40,11 +40,13 @@ public static class ReplayBench
         var replayRates = new List<double>();
         var perMinute = new List<double>();
         var checkBytes = new List<double>();
+        RunRecord? window = null;
         double plainPerMinute = 0, steadyPerMinute = 0;
         bool allVerified = true;
         for (int i = 0; i < runs; i++)
         {
             var (record, liveCpu) = Record(seed: 1 + i, seconds, windowPace: true);
+            window = record;
             var cpu = Cpu();
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             var result = RunReplay.Check(record);
@@ -62,6 +64,11 @@ public static class ReplayBench
         var (steady, _) = Record(seed: 50, seconds, windowPace: false);
         steadyPerMinute = RunRecordFile.Write(steady).Length / (steady.PlaySeconds / 60);
 
+        // What an upload pays on the main loop when the archive's worker has not packed the record yet.
+        RunRecordFile.Write(window!);
+        var packClock = Stopwatch.StartNew();
+        for (int i = 0; i < 5; i++) RunRecordFile.Write(window!);
+        double packMs = packClock.Elapsed.TotalMilliseconds / 5;
         var tenHours = steady with { Frames = 2_160_000, PlaySeconds = 36_000 };
         var file = RunRecordFile.Write(tenHours);
         var refused = RunReplay.Check(file);
@@ -78,6 +85,7 @@ public static class ReplayBench
         Console.WriteLine(FormattableString.Invariant($"  a three-minute run is checked in {180 / replayRate * 1000:F0} ms of processor time, allocating {Median(checkBytes):F1} MiB"));
         Console.WriteLine(FormattableString.Invariant($"record size at a window's pace: {perMinute.Average() / 1024:F1} KiB per minute of play, {threeMinutes:F1} KiB for three minutes"));
         Console.WriteLine(FormattableString.Invariant($"  at a fixed 1/60 s: {steadyPerMinute / 1024:F1} KiB per minute; a plain log (frame time and event count, 5 bytes a frame): {plainPerMinute / 1024:F1} KiB per minute, {plainPerMinute / perMinute.Average():F1}× larger"));
+        Console.WriteLine(FormattableString.Invariant($"  packing a three-minute record (a window's pace) into its file: {packMs:F1} ms"));
         Console.WriteLine(FormattableString.Invariant($"a record claiming ten hours of play: refused in {refuseMs:F2} ms ({refused.Refusal})"));
         Console.WriteLine($"every record replayed to its outcome: {(allVerified ? "yes" : "NO")}");
 

@@ -78,13 +78,7 @@ public sealed partial class Ui
         }
         if (Point >= 0)
         {
-            byte[]? run = null;
-            if (Runs?.BestFor(Point) is { } best)
-            {
-                var packing = Runs.Packed(best);
-                while (!packing.IsCompleted) yield return null;
-                if (packing.IsCompletedSuccessfully) run = packing.Result;
-            }
+            byte[]? run = Runs?.BestFor(Point) is { } best ? Runs.FileOf(best) : null;
             var up = Board.Score(_Player, Point, passcode, "sync upload", run);
             foreach (var f in up) yield return f;
             if (!up.Answered)

@@ -44,6 +44,16 @@ public sealed class RunArchive
         lock (gate) return packed.GetValue(record, r => Task.Run(() => RunRecordFile.Write(r)));
     }
 
+    /// <summary>
+    /// The record's file for an upload, at once: the worker's when it is done, else packed here
+    /// (a few milliseconds for a long run, at the run's end or in the menu, where nothing moves).
+    /// </summary>
+    public byte[] FileOf(RunRecord record)
+    {
+        var packing = Packed(record);
+        return packing.IsCompletedSuccessfully ? packing.Result : RunRecordFile.Write(record);
+    }
+
     public void Keep(RunRecord record)
     {
         Last = record;

@@ -45,13 +45,13 @@ public sealed class RunRecorder : Behaviour
     }
 
     /// <summary>
-    /// The file of this run's record, packed off the main loop, when the run ended with
-    /// <paramref name="points"/>; null when it keeps no record (a replay, a run past the limits).
+    /// The file of this run's record when the run ended with <paramref name="points"/>; null when
+    /// it keeps no record (a replay, a run past the limits). See <see cref="RunArchive.FileOf"/>.
     /// </summary>
-    internal Task<byte[]>? FileFor(int points)
+    internal byte[]? FileFor(int points)
     {
         if (Record is not { } record || record.Outcome.Points != points) return null;
-        return archive?.Packed(record) ?? Task.Run(() => RunRecordFile.Write(record));
+        return archive?.FileOf(record) ?? RunRecordFile.Write(record);
     }
 
     /// <summary>This run set the player's record: the archive keeps it to prove the record with later.</summary>

@@ -33,13 +33,7 @@ public sealed partial class MovePlayer
         if (passcode.Length == 0) { ShowNotOnBoard(); yield break; }
 
         int score = (int)MathF.Round(Point);
-        byte[]? run = null;
-        if (recorder?.FileFor(score) is { } packing)
-        {
-            while (!packing.IsCompleted) yield return null;
-            if (packing.IsCompletedSuccessfully) run = packing.Result;
-        }
-        var up = Board.Score(Username, score, passcode, "record upload", run);
+        var up = Board.Score(Username, score, passcode, "record upload", recorder?.FileFor(score));
         foreach (var f in up) yield return f;
         if (!up.Answered)
         {
