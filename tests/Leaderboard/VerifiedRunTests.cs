@@ -140,6 +140,26 @@ public class VerifiedRunTests(PostgresServer pg, ServiceRuns runs) : IClassFixtu
 
     [SkippableTheory]
     [MemberData(nameof(Backends))]
+    public async Task ARunLargerThanAFormIsTakenUpToItsOwnLimit(string backend)
+    {
+        // Forty frames of random typed text, which nothing in a run reads: a record of some
+        // hundreds of KiB that still proves its score, past the 64 KiB a form may have.
+        var rng = new Random(4);
+        var large = Forge.Rewrite(Genuine, (frame, input) =>
+        {
+            if (frame is > 10 and <= 50) input.QueueText(new string(Enumerable.Range(0, 2000).Select(_ => (char)rng.Next(0x4E00, 0x9FFF)).ToArray()));
+        });
+        byte[] file = ShippedRuns.File(large);
+        Assert.InRange(file.Length, 128 * 1024, 1024 * 1024);
+        await using var b = await Verifying(backend, pg);
+        string ann = await b.QuickAccount("ann");
+        Assert.Equal((HttpStatusCode.OK, "OK"), await b.AddRun("ann", Points, ann, file));
+        // What is kept is the public form: the text is gone.
+        Assert.True((await b.Run("ann")).bytes.Length < 64 * 1024);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends))]
     public async Task ARunsScoreIsItsOwnersOnly(string backend)
     {
         await using var b = await Verifying(backend, pg);
