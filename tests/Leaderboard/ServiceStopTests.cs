@@ -30,6 +30,8 @@ public class ServiceStopTests
         foreach (string a in new[] { "--ignore-signal=INT", ServiceKillTests.DotnetHost(), dll, "--urls", "http://127.0.0.1:0", "--RatePerSecond", "0" }) psi.ArgumentList.Add(a);
         psi.Environment["TRILANE_LB_CONNECTIONSTRING"] = connection;
         psi.Environment["TRILANE_LB_OPERATORKEY"] = TestBoard.Operator;
+        // The writes name their scores: what is measured is the stop, not the runs.
+        psi.Environment["TRILANE_LB_VERIFYRUNS"] = "false";
         using var p = Process.Start(psi)!;
         try
         {

@@ -16,7 +16,8 @@ public static class FrameLogFilter
         input.Restore(start);
         var reader = new FrameLogReader(log, frames, start);
         var writer = new FrameLogWriter(kept) { KeepKey = keepKey, KeepText = keepText };
-        while (reader.Next(input, out float frameTime))
+        // As a playback does: each frame takes only what was recorded in it.
+        for (input.DiscardQueued(); reader.Next(input, out float frameTime); input.DiscardQueued())
         {
             writer.BeginFrame(frameTime);
             input.BeginFrame(writer);
